@@ -1,0 +1,143 @@
+using System.Numerics;
+using Brickvale.Platform;
+using Brickvale.Platform.Scenes;
+
+namespace Brickvale.Tests.Platform;
+
+public enum Mood { Calm, Busy }
+
+public sealed class Dial : Component
+{
+    public float speed = 1;
+    public int count;
+    public bool on;
+    public string label = "";
+    public Mood mood;
+    public Vector2 offset;
+    public Color tint = Color.White;
+    public Entity? target;
+    public Transform? pivot;
+    public Dial? peer;
+    public List<Entity> items = new();
+    public List<Slot> slots = new();
+}
+
+public sealed class Slot
+{
+    public string name = "";
+    public Transform? at;
+}
+
+public class SceneLoaderTests
+{
+    static SceneLoaderTests() => ComponentTypes.Register(typeof(SceneLoaderTests).Assembly);
+
+    static readonly string Prefabs = Path.Combine(AppContext.BaseDirectory, "fixtures", "content", "prefabs");
+
+    static (Game game, List<Entity> roots) Load(string json)
+    {
+        var game = new Game();
+        var roots = new SceneLoader(game, Prefabs).LoadSceneText(json, "test.json");
+        return (game, roots);
+    }
+
+    [Fact]
+    public void Fields_of_every_kind_and_references_by_id_are_set_before_awake()
+    {
+        var (_, roots) = Load("""
+        {
+          "entities": [
+            { "id": "a", "name": "Alpha", "tag": "Player", "layer": "M_Wheels", "position": [1, 2], "rotation": 90, "scale": 2,
+              "components": [ { "type": "Dial", "speed": 2.5, "count": 3, "on": true, "label": "hi", "mood": "Busy",
+                                "offset": [1, -1], "tint": "#ff000080", "target": "@b", "pivot": "@b/Arm", "peer": "@b",
+                                "items": ["@a", "@b"], "slots": [ { "name": "s", "at": "@b/Arm" } ] } ] },
+            { "id": "b", "name": "Beta", "active": false, "components": [ { "type": "Dial", "enabled": false } ],
+              "children": [ { "name": "Arm", "position": [0, 1, 0] } ] }
+          ]
+        }
+        """);
+        var a = roots[0];
+        var b = roots[1];
+        var dial = a.GetComponent<Dial>()!;
+        Assert.Equal(("Alpha", "Player", "M_Wheels"), (a.Name, a.Tag, a.LayerName));
+        Assert.Equal(new Vector3(1, 2, 0), a.Transform.Position);
+        Assert.Equal(90, a.Transform.EulerAngles.Z, 3);
+        Assert.Equal(new Vector3(2), a.Transform.LocalScale);
+        Assert.Equal((2.5f, 3, true, "hi", Mood.Busy), (dial.speed, dial.count, dial.on, dial.label, dial.mood));
+        Assert.Equal(new Vector2(1, -1), dial.offset);
+        Assert.Equal(128 / 255f, dial.tint.a, 3);
+        Assert.Same(b, dial.target);
+        Assert.Same(b.Transform.GetChild(0), dial.pivot);
+        Assert.Same(b.GetComponent<Dial>(), dial.peer);
+        Assert.Equal([a, b], dial.items);
+        Assert.Same(b.Transform.GetChild(0), dial.slots[0].at);
+        Assert.False(b.ActiveSelf);
+        Assert.False(b.GetComponent<Dial>()!.Enabled);
+    }
+
+    [Fact]
+    public void Prefab_instance_takes_overrides_and_keeps_its_own_references()
+    {
+        var (_, roots) = Load("""
+        { "entities": [
+          { "id": "t", "prefab": "Gadget", "name": "Gadget 2", "position": [5, 0],
+            "overrides": { "Dial": { "speed": 9 }, "Arm:Dial": { "label": "overridden", "target": "@t" } } }
+        ] }
+        """);
+        var g = roots[0];
+        Assert.Equal("Gadget 2", g.Name);
+        Assert.Equal(5, g.Transform.Position.X);
+        Assert.Equal(9, g.GetComponent<Dial>()!.speed);
+        var arm = g.Transform.Find("Arm")!.Entity;
+        Assert.Same(arm, g.GetComponent<Dial>()!.target);
+        Assert.Equal("overridden", arm.GetComponent<Dial>()!.label);
+        Assert.Same(g, arm.GetComponent<Dial>()!.target);
+    }
+
+    public static TheoryData<string, string, string> BrokenFiles => new()
+    {
+        { """{ "entities": [ { "name": "x", } ] ,, }""", "line 1", "bad JSON" },
+        { """{ "entities": [ { "components": [ { "type": "Nope" } ] } ] }""", "entities[0].components[0].type", "unknown component type 'Nope'" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "sped": 1 } ] } ] }""", "entities[0].components[0].sped", "Dial has no field 'sped'" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "speed": "fast" } ] } ] }""", "entities[0].components[0].speed", "expected a number, got \"fast\"" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "target": "@ghost" } ] } ] }""", "entities[0].components[0].target", "no entity with id 'ghost'" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "mood": "Sleepy" } ] } ] }""", "entities[0].components[0].mood", "one of Calm, Busy" },
+        { """{ "entities": [ { "position": [1] } ] }""", "entities[0].position", "array of 2 to 3 numbers" },
+        { """{ "entities": [ { "colour": "red" } ] }""", "entities[0].colour", "unknown entity key" },
+        { """{ "entities": [ { "prefab": "Missing" } ] }""", "entities[0].prefab", "no prefab 'Missing'" },
+        { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Leg:Dial": {} } } ] }""", "entities[0].overrides.Leg:Dial", "no child 'Leg'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void Broken_file_names_the_file_the_place_and_the_problem(string json, string path, string problem)
+    {
+        var ex = Assert.Throws<SceneFormatException>(() => Load(json));
+        Assert.Equal("test.json", ex.File);
+        Assert.Equal(path, ex.PathInFile);
+        Assert.Contains(problem, ex.Problem);
+        Assert.StartsWith("test.json: ", ex.Message);
+    }
+
+    [Fact]
+    public void Shipped_sample_scene_loads_by_name_from_the_scene_list()
+    {
+        var host = HeadlessHost.WithContent();
+        var game = host.Game;
+        Assert.Contains("Sample", game.Scenes.SceneList);
+        game.Scenes.LoadScene("Sample");
+        Assert.Equal("Sample", game.Scenes.ActiveScene.Name);
+        Assert.NotNull(game.Scenes.ActiveScene.Find("Crate"));
+        host.Step(10);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void Scene_names_that_leave_the_scenes_folder_do_not_exist()
+    {
+        var source = new ContentSceneSource();
+        Assert.False(source.Exists("../prefabs/Crate"));
+        Assert.False(source.Exists("/etc/passwd"));
+        Assert.True(source.Exists("Sample"));
+    }
+}
