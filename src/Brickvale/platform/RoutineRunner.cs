@@ -11,7 +11,13 @@ public sealed class RoutineRunner
     readonly List<Routine> endOfFrameWaiters = new();
     readonly List<Routine> scratch = new();
 
-    internal RoutineRunner(Game game) => this.game = game;
+    readonly Func<Routine, bool> ready;
+
+    internal RoutineRunner(Game game)
+    {
+        this.game = game;
+        ready = Ready;
+    }
 
     public int RunningCount => frameWaiters.Count + fixedWaiters.Count + endOfFrameWaiters.Count;
 
@@ -142,11 +148,11 @@ public sealed class RoutineRunner
         };
     }
 
-    internal void RunFrame() => Run(frameWaiters, Ready);
+    internal void RunFrame() => Run(frameWaiters, ready);
     internal void RunFixed() => Run(fixedWaiters, static _ => true);
     internal void RunEndOfFrame() => Run(endOfFrameWaiters, static _ => true);
 
-    void Run(List<Routine> waiters, Func<Routine, bool> ready)
+    void Run(List<Routine> waiters, Func<Routine, bool> isReady)
     {
         if (waiters.Count == 0) return;
         scratch.Clear();
@@ -156,7 +162,7 @@ public sealed class RoutineRunner
         {
             if (!r.IsRunning) continue;
             bool go;
-            try { go = ready(r); }
+            try { go = isReady(r); }
             catch (Exception ex) when (!game.RethrowCallbackExceptions)
             {
                 game.Log.Error($"{r.Owner}: routine condition failed: {ex.Message}");
