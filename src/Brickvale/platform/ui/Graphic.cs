@@ -1,11 +1,14 @@
 using Brickvale.Platform.Rendering;
+using Brickvale.Platform.Tweening;
 
 namespace Brickvale.Platform.UI;
 
 /// <summary>Something a canvas draws in its element's rectangle: an image or a text. It can be a pointer target.</summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     public Color color = Color.White;
+
+    Color IColorTarget.color { get => color; set => color = value; }
     /// <summary>Whether a press on it stops here (and goes to the control it belongs to).</summary>
     public bool raycastTarget = true;
 
