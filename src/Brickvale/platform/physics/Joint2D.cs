@@ -57,7 +57,13 @@ public abstract class Joint2D : Component
             }
             return;
         }
-        var other = connectedBody is { IsAlive: true } cb ? cb : null;
+        if (connectedBody is { IsAlive: false })
+        {
+            // The body it held on to is gone: the joint is broken until it is given another one.
+            DestroyJoint();
+            return;
+        }
+        var other = connectedBody;
         var ownBody = own.EnsureBody();
         var otherBody = other?.EnsureBody();
         if (joint is not null && (builtConnected != other || builtOwn != ownBody || builtOther != otherBody || ownBody.Removed || otherBody is { Removed: true } || joint.World is null))
