@@ -336,3 +336,21 @@ public class PhysicsLifecycleTests
         Assert.Equal(0.5f, rb.position.X, 3);
     }
 }
+
+public class PhysicsWakeTests
+{
+    [Fact]
+    public void Boxes_asleep_on_a_platform_fall_when_its_collider_is_disabled()
+    {
+        var host = new HeadlessHost();
+        var shelf = host.Game.CreateEntity("Shelf");
+        var col = shelf.AddComponent<BoxCollider2D>();
+        col.size = new Vector2(4, 0.2f);
+        var box = PhysicsScenes.Box(host.Game, "Box", new Vector2(0, 0.6f));
+        host.RunSeconds(3);
+        Assert.True(box.IsSleeping());
+        col.Enabled = false;
+        host.RunSeconds(0.5);
+        Assert.True(box.position.Y < 0);
+    }
+}

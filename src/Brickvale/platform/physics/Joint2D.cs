@@ -39,7 +39,12 @@ public abstract class Joint2D : Component
 
     internal void DestroyJoint()
     {
-        if (joint is not null && joint.World is not null) World.World.Remove(joint);
+        if (joint is not null && joint.World is not null)
+        {
+            // A released load must fall even when it had gone to sleep on its rope.
+            WakeBodies();
+            World.World.Remove(joint);
+        }
         joint = null;
         builtOwn = builtOther = null;
     }
