@@ -73,6 +73,8 @@ public class ContactTests
         // Fallen 5 units: about sqrt(2 g h) = 9.9 units a second, before the solver stopped it.
         Assert.InRange(hit.relativeVelocity.Length(), 9, 10.5f);
         Assert.Equal(2, hit.contacts.Count);
+        // From the ground towards the barrel.
+        Assert.Equal(1, hit.normal.Y, 3);
         Assert.All(hit.contacts, p => Assert.InRange(p.Y, -0.05f, 0.05f));
         Assert.Contains("stay Ground", probe.Seen);
     }
@@ -352,5 +354,39 @@ public class PhysicsWakeTests
         col.Enabled = false;
         host.RunSeconds(0.5);
         Assert.True(box.position.Y < 0);
+    }
+}
+
+public class KinematicTouchTests
+{
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Kinematic_skid_resting_on_static_ground_touches_it_only_with_full_kinematic_contacts(bool full, bool touching)
+    {
+        var host = new HeadlessHost();
+        PhysicsScenes.Ground(host.Game);
+        var heli = PhysicsScenes.Box(host.Game, "Heli", new Vector2(0, 0.5f));
+        heli.bodyType = RigidbodyType2D.Kinematic;
+        heli.useFullKinematicContacts = full;
+        host.Step(3);
+        var skid = heli.GetComponent<BoxCollider2D>()!;
+        Assert.Equal(touching, skid.IsTouchingLayers(Layers.Mask("Default")));
+        Assert.False(skid.IsTouchingLayers(Layers.Mask("M_Claw")));
+        heli.Transform.Position = new Vector3(0, 3, 0);
+        host.Step(3);
+        Assert.False(skid.IsTouchingLayers());
+    }
+
+    [Fact]
+    public void Gravity_is_settable()
+    {
+        var host = new HeadlessHost();
+        var physics = Physics2D.Of(host.Game);
+        Assert.Equal(new Vector2(0, -9.81f), physics.Gravity);
+        physics.Gravity = new Vector2(0, 2);
+        var box = PhysicsScenes.Box(host.Game, "Balloon", Vector2.Zero);
+        host.RunSeconds(1);
+        Assert.Equal(2, box.velocity.Y, 1);
     }
 }
