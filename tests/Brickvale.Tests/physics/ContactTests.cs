@@ -390,3 +390,28 @@ public class KinematicTouchTests
         Assert.Equal(2, box.velocity.Y, 1);
     }
 }
+
+public class DisabledBodyJointTests
+{
+    [Fact]
+    public void Joint_to_a_deactivated_body_does_not_hold_and_holds_again_when_it_comes_back()
+    {
+        var host = new HeadlessHost();
+        host.Game.RethrowCallbackExceptions = true;
+        PhysicsScenes.Ground(host.Game);
+        var hook = PhysicsScenes.Box(host.Game, "Hook", new Vector2(0, 4), size: 0.2f);
+        hook.bodyType = RigidbodyType2D.Static;
+        var load = PhysicsScenes.Box(host.Game, "Load", new Vector2(0, 3));
+        var rope = load.Entity.AddComponent<SpringJoint2D>();
+        rope.connectedBody = hook;
+        rope.frequency = 0;
+        host.RunSeconds(1);
+        Assert.Equal(3, load.position.Y, 1);
+        hook.Entity.SetActive(false);
+        host.RunSeconds(2);
+        Assert.InRange(load.position.Y, 0.45f, 0.55f);
+        hook.Entity.SetActive(true);
+        host.RunSeconds(2);
+        Assert.Equal(3, load.position.Y, 1);
+    }
+}
