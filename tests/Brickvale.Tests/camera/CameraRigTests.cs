@@ -3,7 +3,7 @@ using Brickvale.Platform;
 using Brickvale.Platform.Cameras;
 using RCamera = Brickvale.Platform.Rendering.Camera;
 
-namespace Brickvale.Tests.Camera;
+namespace Brickvale.Tests.Cameras;
 
 public class CameraRigTests
 {
