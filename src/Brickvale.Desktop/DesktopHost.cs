@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brickvale.Platform;
 using Brickvale.Platform.Art;
+using Brickvale.Desktop.Audio;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Rendering;
 using Brickvale.Platform.Scenes;
@@ -60,6 +61,11 @@ public sealed class DesktopHost(Options options)
             Console.Error.WriteLine("Brickvale: the window could not be opened (no OpenGL 3.3 on this display?)");
             return 3;
         }
+        // Music takes a moment to synthesise: make it while the first scene loads.
+        Platform.Audio.ClipLibrary.WarmUp();
+        using var audio = new RaylibAudioBackend();
+        Platform.Audio.Audio.Of(game).Backend = audio;
+        Haptics.Of(game).Backend = new GamepadRumble();
         try
         {
             return Loop(startScene);
@@ -128,7 +134,8 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        // The screen-space layers go here, over the world and in this order: the UI (UiDrawer.Draw(g, r)), then the scene fade.
+        // Over the world: the canvases, then the scene fade on top of everything.
+        Platform.UI.UiDrawer.Draw(g, r);
         r.EndFrame();
     }
 

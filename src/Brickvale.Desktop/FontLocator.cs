@@ -83,6 +83,8 @@ public static class FontLocator
                 warn($"{Path.GetFileName(file)}: its characters are not in the font: {ex.Message}");
             }
         }
+        // Arabic is drawn in its shaped presentation forms, which the files themselves do not contain.
+        set.UnionWith(Platform.Localisation.LocalisationTable.LoadDirectory(localesFolder).DisplayCodepoints());
         return set;
     }
 

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Rendering;
 using System.Numerics;
 using Brickvale.Platform.Scenes;
 using nkast.Aether.Physics2D.Collision;
@@ -32,6 +33,7 @@ public sealed class Physics2D : IGameSystem
     {
         var p = new Physics2D(g, LoadMatrix(g.Log));
         g.AddSystem(SystemPhase.PhysicsStep, p);
+        if (g.TryService<IParticleCollider>() is null) g.SetService<IParticleCollider>(new PhysicsParticleCollider(p));
         return p;
     });
 
