@@ -39,6 +39,9 @@ public sealed class Input
     readonly HashSet<GamepadButton> padHeld = new(), padDown = new();
     readonly float[] axes = new float[6];
     readonly List<Touch> touches = new();
+    // Reused every frame so that reading devices allocates nothing.
+    readonly HashSet<Key> keyScratch = new();
+    readonly HashSet<GamepadButton> padScratch = new();
 
     public Vector2 MousePosition { get; set; }
     public float MouseWheel { get; set; }
@@ -59,7 +62,9 @@ public sealed class Input
     /// <summary>Sets the held keys for this frame; presses and releases follow from the last frame's.</summary>
     public void SetKeys(IEnumerable<Key> nowHeld)
     {
-        var now = nowHeld.ToHashSet();
+        var now = keyScratch;
+        now.Clear();
+        foreach (var k in nowHeld) now.Add(k);
         down.Clear(); up.Clear();
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);
@@ -88,7 +93,9 @@ public sealed class Input
 
     public void SetGamepad(IEnumerable<GamepadButton> nowHeld, ReadOnlySpan<float> axisValues)
     {
-        var now = nowHeld.ToHashSet();
+        var now = padScratch;
+        now.Clear();
+        foreach (var b in nowHeld) now.Add(b);
         padDown.Clear();
         foreach (var b in now) if (!padHeld.Contains(b)) padDown.Add(b);
         padHeld.Clear();
