@@ -47,12 +47,40 @@ public sealed class ArtLibrary
             var src = canvases[i].ToRgba8();
             for (int row = 0; row < at.Height; row++)
                 Buffer.BlockCopy(src, row * at.Width * 4, page.Pixels, ((at.Y + row) * page.Width + at.X) * 4, at.Width * 4);
+            Extrude(page, at);
             // Regions run from the page's bottom left, as uv coordinates do; placements count rows from the top.
             var region = new RectangleF((float)at.X / page.Width, 1 - (float)(at.Y + at.Height) / page.Height,
                                         (float)at.Width / page.Width, (float)at.Height / page.Height);
             result[d.Name] = new Sprite(d.Name, d.Size.X, d.Size.Y) { Pivot = d.Pivot, Atlas = page, Region = region };
         }
         return new ArtLibrary(result, pages);
+    }
+
+    /// <summary>
+    /// Repeats a sprite's border pixels into the gap around it, so that filtering at its edges reads its own
+    /// colours: tiles laid side by side then meet without a seam.
+    /// </summary>
+    static void Extrude(TextureAtlas page, AtlasPacker.Placement at)
+    {
+        var px = page.Pixels;
+        int w = page.Width;
+        void Copy(int fx, int fy, int tx, int ty)
+        {
+            if ((uint)tx >= (uint)page.Width || (uint)ty >= (uint)page.Height) return;
+            Buffer.BlockCopy(px, (fy * w + fx) * 4, px, (ty * w + tx) * 4, 4);
+        }
+        for (int x = 0; x < at.Width; x++)
+        {
+            Copy(at.X + x, at.Y, at.X + x, at.Y - 1);
+            Copy(at.X + x, at.Y + at.Height - 1, at.X + x, at.Y + at.Height);
+        }
+        for (int y = -1; y <= at.Height; y++)
+        {
+            int fy = Math.Clamp(at.Y + y, at.Y, at.Y + at.Height - 1);
+            if ((uint)(at.Y + y) >= (uint)page.Height) continue;
+            Copy(at.X, fy, at.X - 1, at.Y + y);
+            Copy(at.X + at.Width - 1, fy, at.X + at.Width, at.Y + y);
+        }
     }
 
     /// <summary>Every *.json file of a folder, in name order; a missing folder gives an empty library.</summary>
