@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brickvale.Frontend;
 using Brickvale.Platform;
+using Brickvale.Platform.Stores;
 
 namespace Brickvale.Vehicles;
 
@@ -30,10 +31,10 @@ public partial class InputManagerVardo
     {
         var music = MusicController.Instance;
         if (ZoomSlider is null || music is null) return;
-        float v = ZoomSlider.value;
+        float v = ZoomSlider.Value;
         music.SetZoom(v);
         music.ClickSound();
-        Prefs.SetFloat(Game, "Zoom", v + music.DefZoom);
+        Prefs.Of(Game).SetFloat("Zoom", v + music.DefZoom);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickvale.Platform;
+using Brickvale.Platform.UI;
 
 namespace Brickvale.Vehicles;
 
@@ -26,7 +27,7 @@ static class StickMath
     }
 
     /// <summary>-1 on the left area, +1 on the right one, else 0.</summary>
-    public static float ButtonValue(Vector2 p, Platform.UI.Image? left, Platform.UI.Image? right)
+    public static float ButtonValue(Vector2 p, Image? left, Image? right)
     {
         if (UiHit.Contains(left, p)) return -1;
         if (UiHit.Contains(right, p)) return 1;
