@@ -1,6 +1,8 @@
 using Brickvale.Frontend;
 using Brickvale.Platform;
-using Brickvale.Platform.Camera;
+using Brickvale.Platform.Cameras;
+using Brickvale.Platform.Fade;
+using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Stores;
 
 namespace Brickvale.Level;
@@ -18,11 +20,13 @@ internal static class LevelLinks
     public static void RecordResult(Game game, int level, int helmets, bool isSkipped) =>
         LevelProgress.RecordResult(game, level, helmets, isSkipped);
 
-    public static string Translate(Game game, string term) => term;
+    public static string Translate(Game game, string term) => LocalisationTable.Of(game).GetTranslation(term, true);
 
-    public static void FadeToScene(Game game, string scene, float rate) => game.Scenes.LoadScene(scene);
+    public static void FadeToScene(Game game, string scene, float rate) => SceneFade.Fade(game, scene, Color.Black, rate);
 
-    public static CameraRig? Rig(Game game) => CameraRig.Main(game);
+    /// <summary>The level's camera rig; found among the entities too while the scene is still waking.</summary>
+    public static CameraRig? Rig(Game game) =>
+        CameraRig.Main(game) ?? game.Scenes.AllEntities().Select(e => e.GetComponent<CameraRig>()).FirstOrDefault(r => r is not null);
 
     public static void OfferRating(object? hud) { }
 
