@@ -4,6 +4,7 @@ using Brickvale.Platform.Cameras;
 using Brickvale.Platform.Fade;
 using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Stores;
+using Brickvale.Vehicles;
 
 namespace Brickvale.Level;
 
@@ -28,7 +29,12 @@ internal static class LevelLinks
     public static CameraRig? Rig(Game game) =>
         CameraRig.Main(game) ?? game.Scenes.AllEntities().Select(e => e.GetComponent<CameraRig>()).FirstOrDefault(r => r is not null);
 
-    public static void OfferRating(object? hud) { }
+    /// <summary>Asks the HUD's sharing component for the rating prompt; it is called by operation name, as controls call it.</summary>
+    public static void OfferRating(InputManagerVardo? hud)
+    {
+        if (hud?.myShare is { IsAlive: true } share)
+            share.GetType().GetMethod("CanRate", Type.EmptyTypes)?.Invoke(share, null);
+    }
 
-    public static void ClearUtilAction() { }
+    public static void ClearUtilAction() => UtilButton._Util = null;
 }
