@@ -9,6 +9,7 @@ using Brickvale.Platform.Fade;
 
 using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Stores;
+using Brickvale.Platform.Tweening;
 using Brickvale.Platform.UI;
 
 namespace Brickvale.Vehicles;
