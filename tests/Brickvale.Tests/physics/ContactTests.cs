@@ -277,3 +277,80 @@ public class PhysicsEdgeTests
         }
     }
 }
+
+public class PhysicsLifecycleTests
+{
+    [Fact]
+    public void Deactivated_entity_leaves_the_world_and_comes_back_where_it_was()
+    {
+        var host = new HeadlessHost();
+        PhysicsScenes.Ground(host.Game);
+        var box = PhysicsScenes.Box(host.Game, "Box", new Vector2(0, 3));
+        host.RunSeconds(0.2);
+        box.Entity.SetActive(false);
+        var at = box.Transform.Position;
+        host.RunSeconds(1);
+        Assert.Equal(at, box.Transform.Position);
+        Assert.Null(Physics2D.Of(host.Game).OverlapPoint(new Vector2(at.X, at.Y)));
+        box.Entity.SetActive(true);
+        host.RunSeconds(2);
+        Assert.InRange(box.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Joint_whose_connected_body_is_destroyed_lets_go_without_failing_the_step()
+    {
+        var host = new HeadlessHost();
+        host.Game.RethrowCallbackExceptions = true;
+        PhysicsScenes.Ground(host.Game);
+        int bodiesBefore = Physics2D.Of(host.Game).World.BodyList.Count;
+        var car = PhysicsScenes.Car(host.Game, new Vector2(0, 1));
+        host.RunSeconds(0.5);
+        var wheel = host.Game.CreateEntity("Spare");
+        wheel.Transform.LocalPosition = new Vector3(5, 1, 0);
+        var rb = wheel.AddComponent<Rigidbody2D>();
+        wheel.AddComponent<CircleCollider2D>();
+        var hinge = wheel.AddComponent<HingeJoint2D>();
+        hinge.connectedBody = car.Chassis;
+        host.RunSeconds(0.5);
+        host.Game.Destroy(car.Chassis.Entity);
+        host.RunSeconds(2);
+        Assert.InRange(rb.position.Y, 0.45f, 0.55f);
+        Assert.Equal(JointLimitState2D.Inactive, hinge.limitState);
+        // Chassis and wheels are gone from the world, with nothing left behind.
+        Assert.Equal(bodiesBefore + 1, Physics2D.Of(host.Game).World.BodyList.Count);
+        Assert.Equal(2, Physics2D.Of(host.Game).BodyCount); // the ground and the spare
+    }
+
+    [Fact]
+    public void MovePosition_moves_a_kinematic_body_for_one_step_only()
+    {
+        var host = new HeadlessHost();
+        var rb = PhysicsScenes.Box(host.Game, "Platform", Vector2.Zero);
+        rb.bodyType = RigidbodyType2D.Kinematic;
+        host.Step(3);
+        rb.MovePosition(new Vector2(0.5f, 0));
+        host.Step(2);
+        Assert.Equal(0.5f, rb.position.X, 3);
+        host.Step(6);
+        Assert.Equal(0.5f, rb.position.X, 3);
+    }
+}
+
+public class PhysicsWakeTests
+{
+    [Fact]
+    public void Boxes_asleep_on_a_platform_fall_when_its_collider_is_disabled()
+    {
+        var host = new HeadlessHost();
+        var shelf = host.Game.CreateEntity("Shelf");
+        var col = shelf.AddComponent<BoxCollider2D>();
+        col.size = new Vector2(4, 0.2f);
+        var box = PhysicsScenes.Box(host.Game, "Box", new Vector2(0, 0.6f));
+        host.RunSeconds(3);
+        Assert.True(box.IsSleeping());
+        col.Enabled = false;
+        host.RunSeconds(0.5);
+        Assert.True(box.position.Y < 0);
+    }
+}
