@@ -85,7 +85,7 @@ public partial class MainObserver : Component
             InfoPanel = hud.InfoPanel;
         }
 
-        if (Observer is not null && Observer != this && Observer.IsAlive) Game.Destroy(Observer.Entity);
+        if (Observer is not null && Observer != this && Observer.IsAlive && Observer.Game == Game) Game.Destroy(Observer.Entity);
         Observer = this;
 
         MusicController.Instance?.FadeInNewMusicPlayer(LevelLinks.GetInt(Game, "currentWorld", 0));

@@ -268,7 +268,7 @@ public class Controller : Component
     public void ZoomForkLadder(float zoom)
     {
         float now = MathF.Round(VehicleCamera.ViewWidth(Game), MidpointRounding.ToEven);
-        if (now == zoom || ZoomIE is not null) return;
+        if (now == zoom || ZoomIE is { IsRunning: true }) return;
         var routine = StartRoutine(ZoomTo(zoom));
         // A routine that ended within its first run has already cleared the handle.
         ZoomIE = routine.IsRunning ? routine : null;

@@ -1,58 +1,63 @@
+using System.Numerics;
 using Brickvale.Platform;
+using Brickvale.Platform.Cameras;
 using Brickvale.Platform.Rendering;
 
 namespace Brickvale.Vehicles;
 
 /// <summary>
-/// What a vehicle asks of the camera: the first follow target with its offset, and the view width.
-/// Kept in one place so the vehicle code reads like its algorithm.
+/// What a vehicle asks of the camera rig: its first follow target with the offset, and the view width the rig
+/// fits. A scene without a rig (a bare test scene) keeps the same state here, so vehicles behave the same.
 /// </summary>
 public static class VehicleCamera
 {
-    /// <summary>Follow state for a scene without a camera rig (bare test scenes).</summary>
     sealed class Fallback
     {
-        public Transform? Target;
-        public float OffsetX, OffsetY;
+        public readonly CameraTarget Target = new();
         public float ViewWidth = 21;
     }
 
-    static Fallback State(Game game) => game.Service(_ => new Fallback());
+    static CameraTarget First(Game game) => CameraRig.Main(game)?.FirstTarget ?? game.Service(_ => new Fallback()).Target;
 
-    public static Transform? Target(Game game) => State(game).Target;
+    public static Transform? Target(Game game) => First(game).TargetTransform;
+    public static float OffsetX(Game game) => First(game).TargetOffset.X;
+    public static float OffsetY(Game game) => First(game).TargetOffset.Y;
 
-    public static float OffsetX(Game game) => State(game).OffsetX;
-    public static float OffsetY(Game game) => State(game).OffsetY;
-
-    public static void SetTarget(Game game, Transform target) => State(game).Target = target;
+    public static void SetTarget(Game game, Transform target) => First(game).TargetTransform = target;
 
     public static void Follow(Game game, Transform target, float offsetY)
     {
-        var s = State(game);
-        s.Target = target;
-        s.OffsetY = offsetY;
+        var t = First(game);
+        t.TargetTransform = target;
+        t.TargetOffset = t.TargetOffset with { Y = offsetY };
     }
 
-    public static void SetOffset(Game game, float x, float y)
+    public static void SetOffset(Game game, float x, float y) => First(game).TargetOffset = new Vector2(x, y);
+
+    public static void SetOffsetX(Game game, float x)
     {
-        var s = State(game);
-        s.OffsetX = x;
-        s.OffsetY = y;
+        var t = First(game);
+        t.TargetOffset = t.TargetOffset with { X = x };
     }
 
-    public static void SetOffsetX(Game game, float x) => State(game).OffsetX = x;
-    public static void SetOffsetY(Game game, float y) => State(game).OffsetY = y;
+    public static void SetOffsetY(Game game, float y)
+    {
+        var t = First(game);
+        t.TargetOffset = t.TargetOffset with { Y = y };
+    }
 
+    /// <summary>The width the rig fits (its content fit's target), else the main camera's, else the stand-in's.</summary>
     public static float ViewWidth(Game game)
     {
-        var cam = Camera.Main(game);
-        return cam?.ViewWidth ?? State(game).ViewWidth;
+        if (CameraRig.Main(game)?.ContentFit is { } fit) return fit.TargetWidth;
+        if (Camera.Main(game) is { } cam) return cam.ViewWidth;
+        return game.Service(_ => new Fallback()).ViewWidth;
     }
 
     public static void SetViewWidth(Game game, float width)
     {
-        var cam = Camera.Main(game);
-        if (cam is not null) cam.ViewWidth = width;
-        else State(game).ViewWidth = width;
+        if (CameraRig.Main(game)?.ContentFit is { } fit) fit.SetTargetWidth(width, instant: true);
+        else if (Camera.Main(game) is { } cam) cam.ViewWidth = width;
+        else game.Service(_ => new Fallback()).ViewWidth = width;
     }
 }

@@ -154,6 +154,13 @@ public class JointTests
         rope.distance = 1.5f;
         host.RunSeconds(2);
         Assert.Equal(8.5f, load.position.Y, 1);
+
+        // Asleep on the rope, then released: it falls.
+        host.RunSeconds(2);
+        Assert.True(load.IsSleeping());
+        rope.Enabled = false;
+        host.RunSeconds(0.5);
+        Assert.True(load.position.Y < 7.5f);
     }
 
     [Fact]

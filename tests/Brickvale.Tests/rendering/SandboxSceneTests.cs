@@ -1,5 +1,4 @@
 using Brickvale.Platform;
-using Brickvale.Platform.Art;
 using Brickvale.Platform.Rendering;
 
 namespace Brickvale.Tests.Rendering;
@@ -9,7 +8,6 @@ public class SandboxSceneTests
     [Fact]
     public void Sandbox_scene_loads_and_draws_every_kind_of_world_renderer()
     {
-        ArtLibrary.Content.Install();
         var host = HeadlessHost.WithContent();
         host.Game.Scenes.LoadScene("Sandbox");
         var renderer = new RecordingRenderer(1280, 720);

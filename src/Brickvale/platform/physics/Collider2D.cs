@@ -28,7 +28,7 @@ public abstract class Collider2D : Component
     int appliedLayer = -1, appliedMatrixVersion = -1;
     float appliedFriction = float.NaN, appliedBounciness = float.NaN;
 
-    Physics2D World => Physics2D.Of(Game);
+    Physics2D World => attached?.Physics ?? Physics2D.Of(Game);
 
     /// <summary>The body this collider is part of, or null for a collider standing in the world on its own.</summary>
     public Rigidbody2D? attachedRigidbody => attached?.Rigidbody;
@@ -77,7 +77,15 @@ public abstract class Collider2D : Component
     internal void RemoveFixtures()
     {
         if (attached is { Removed: false } pb)
+        {
+            // Whatever rested on this shape must not stay asleep in mid-air once it is gone.
+            for (var edge = pb.Body.ContactList; edge is not null; edge = edge.Next)
+                if (edge.Other.BodyType == BodyType.Dynamic && edge.Contact.IsTouching
+                    && (fixtures.Contains(edge.Contact.FixtureA) || fixtures.Contains(edge.Contact.FixtureB)))
+                    edge.Other.Awake = true;
+            if (pb.Body.BodyType == BodyType.Dynamic && fixtures.Count > 0) pb.Body.Awake = true;
             foreach (var f in fixtures) pb.Body.Remove(f);
+        }
         fixtures.Clear();
         Area = 0;
     }

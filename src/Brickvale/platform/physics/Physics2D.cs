@@ -117,19 +117,27 @@ public sealed class Physics2D : IGameSystem
         bodies.Remove(pb);
         foreach (var j in joints)
             if (j.joint is not null && j.joint.World is null) j.joint = null;
-        FlushRebuilds();
+        // Re-homed before the next step: an entity being destroyed takes its children's colliders with it first.
     }
 
     internal void Attach(Collider2D c)
     {
         if (c.Id == 0) c.Id = nextColliderId++;
         if (c.attached is not null) Detach(c);
-        var rb = c.Entity.GetComponentInParent<Rigidbody2D>();
+        var rb = BodyAbove(c.Entity);
         var pb = rb is not null ? rb.EnsureBody() : new PhysicsBody(this, c.Entity, null, BodyType.Static);
         if (c.attached is not null) return; // the body's creation adopted it already
         c.Build(pb);
         pb.Colliders.Add(c);
         pb.RecomputeMass();
+    }
+
+    /// <summary>The nearest body on the entity or an ancestor, passing over one that is being destroyed.</summary>
+    internal static Rigidbody2D? BodyAbove(Entity e)
+    {
+        for (var t = e.Transform; t is not null; t = t.Parent)
+            if (t.Entity.GetComponent<Rigidbody2D>() is { Dying: false } rb) return rb;
+        return null;
     }
 
     internal void Detach(Collider2D c)
@@ -148,7 +156,7 @@ public sealed class Physics2D : IGameSystem
     {
         foreach (var c in rb.Entity.GetComponentsInChildren<Collider2D>())
         {
-            if (!c.IsActiveAndEnabled || c.Entity.GetComponentInParent<Rigidbody2D>() != rb) continue;
+            if (!c.IsActiveAndEnabled || BodyAbove(c.Entity) != rb) continue;
             if (c.attached is { } pb && pb.Rigidbody == rb) continue;
             Attach(c);
         }
@@ -202,6 +210,7 @@ public sealed class Physics2D : IGameSystem
             if (pb.Rigidbody is { } rb)
             {
                 rb.Apply();
+                rb.StartMove();
                 var body = pb.Body;
                 if (rb.gravityScale != 1 && rb.gravityScale != 0 && body.BodyType == BodyType.Dynamic && body.Awake && body.Enabled)
                     body.ApplyForce(gravity * (body.Mass * rb.gravityScale));
@@ -243,6 +252,7 @@ public sealed class Physics2D : IGameSystem
         {
             var pb = bodies[i];
             var body = pb.Body;
+            pb.Rigidbody?.EndMove();
             bool moved = body.BodyType != BodyType.Static && body.Awake && body.Enabled;
             // A body whose entity moved with a parent's write goes back to where the world has it.
             if (moved || pb.Entity.Transform.Version != pb.SyncedVersion) pb.PushToTransform();
@@ -260,7 +270,6 @@ public sealed class Physics2D : IGameSystem
 
     struct Pair
     {
-        public Contact Contact;
         public bool Trigger;
     }
 
@@ -314,7 +323,7 @@ public sealed class Physics2D : IGameSystem
             var key = KeyOf(a, b);
             if (touching.ContainsKey(key)) continue;
             bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
-            touching[key] = new Pair { Contact = c, Trigger = trigger };
+            touching[key] = new Pair { Trigger = trigger };
             bool began = !previous.Remove(key);
             if (!HasReceivers(key.A, trigger) && !HasReceivers(key.B, trigger)) continue;
             var e = new Event { Phase = began ? Phase.Begin : Phase.Stay, A = key.A, B = key.B, Trigger = trigger };
@@ -391,26 +400,40 @@ public sealed class Physics2D : IGameSystem
         events.Clear();
     }
 
+    readonly List<Component> targets = new();
+
     void SendTrigger(Collider2D own, Collider2D other, Phase phase)
     {
         if (!own.IsAlive) return;
-        foreach (var target in Targets(own))
-            Guard(target, phase switch
+        CollectTargets(own);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var c = targets[i];
+            if (!c.Kind.HasTriggers || !c.IsAlive || !c.Awoken) continue;
+            try
             {
-                Phase.Begin => c => c.OnTriggerEnter2D(other),
-                Phase.Stay => c => c.OnTriggerStay2D(other),
-                _ => c => c.OnTriggerExit2D(other),
-            }, listensTo: true);
+                switch (phase)
+                {
+                    case Phase.Begin: c.OnTriggerEnter2D(other); break;
+                    case Phase.Stay: c.OnTriggerStay2D(other); break;
+                    default: c.OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception ex) when (!game.RethrowCallbackExceptions) { Report(c, ex); }
+        }
+        targets.Clear();
     }
 
     void SendCollision(in Event e, Collider2D own, Collider2D other, Vector2 ownVelocity, Vector2 otherVelocity, Vector2 normal)
     {
         if (!own.IsAlive) return;
-        Collision2D? made = null;
-        foreach (var target in Targets(own))
+        CollectTargets(own);
+        Collision2D? collision = null;
+        for (int i = 0; i < targets.Count; i++)
         {
-            if (!target.Kind.HasContacts) continue;
-            made ??= new Collision2D
+            var c = targets[i];
+            if (!c.Kind.HasContacts || !c.IsAlive || !c.Awoken) continue;
+            collision ??= new Collision2D
             {
                 collider = other,
                 otherCollider = own,
@@ -418,37 +441,34 @@ public sealed class Physics2D : IGameSystem
                 contacts = e.Points ?? (IReadOnlyList<Vector2>)Array.Empty<Vector2>(),
                 normal = normal,
             };
-            var collision = made;
-            Guard(target, e.Phase switch
+            try
             {
-                Phase.Begin => c => c.OnCollisionEnter2D(collision),
-                Phase.Stay => c => c.OnCollisionStay2D(collision),
-                _ => c => c.OnCollisionExit2D(collision),
-            }, listensTo: false);
+                switch (e.Phase)
+                {
+                    case Phase.Begin: c.OnCollisionEnter2D(collision); break;
+                    case Phase.Stay: c.OnCollisionStay2D(collision); break;
+                    default: c.OnCollisionExit2D(collision); break;
+                }
+            }
+            catch (Exception ex) when (!game.RethrowCallbackExceptions) { Report(c, ex); }
         }
+        targets.Clear();
     }
 
-    /// <summary>The components told about a collider's contacts: its own entity's, then its body entity's. Disabled ones too.</summary>
-    static IEnumerable<Component> Targets(Collider2D own)
+    /// <summary>
+    /// The components told about a collider's contacts: its own entity's, then its body entity's; disabled ones too.
+    /// Taken as a snapshot, so callbacks may add or remove components.
+    /// </summary>
+    void CollectTargets(Collider2D own)
     {
+        targets.Clear();
         var e = own.Entity;
-        if (e.IsAlive && e.ActiveInHierarchy)
-            foreach (var c in e.Components.ToArray()) yield return c;
+        if (e.IsAlive && e.ActiveInHierarchy) targets.AddRange(e.Components);
         var rbEntity = own.attached?.Rigidbody?.Entity;
-        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy)
-            foreach (var c in rbEntity.Components.ToArray()) yield return c;
+        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) targets.AddRange(rbEntity.Components);
     }
 
-    void Guard(Component c, Action<Component> call, bool listensTo)
-    {
-        if (!c.IsAlive || !c.Awoken) return;
-        if (listensTo ? !c.Kind.HasTriggers : !c.Kind.HasContacts) return;
-        try { call(c); }
-        catch (Exception ex) when (!game.RethrowCallbackExceptions)
-        {
-            game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
+    void Report(Component c, Exception ex) => game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
 
     // ---------------------------------------------------------------- queries
 

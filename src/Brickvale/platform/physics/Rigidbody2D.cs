@@ -26,14 +26,18 @@ public sealed class Rigidbody2D : Component
     RigidbodyType2D appliedType;
     float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN, appliedGravityScale = float.NaN;
     bool appliedFreeze;
+    RigidbodySleepMode2D appliedSleepMode;
 
-    Physics2D World => Physics2D.Of(Game);
+    Physics2D? world;
+    Physics2D World => world ??= Physics2D.Of(Game);
 
     internal PhysicsBody EnsureBody()
     {
         if (physicsBody is { Removed: false }) return physicsBody;
+        if (Dying) throw new InvalidOperationException($"{this} is destroyed");
         physicsBody = new PhysicsBody(World, Entity, this, ToAether(bodyType));
         appliedType = bodyType;
+        appliedSleepMode = sleepMode;
         var b = physicsBody.Body;
         b.SleepingAllowed = sleepMode != RigidbodySleepMode2D.NeverSleep;
         if (sleepMode == RigidbodySleepMode2D.StartAsleep) b.Awake = false;
@@ -57,8 +61,11 @@ public sealed class Rigidbody2D : Component
         if (physicsBody is { Removed: false } pb) pb.Body.Enabled = false;
     }
 
+    internal bool Dying;
+
     protected internal override void OnDestroy()
     {
+        Dying = true;
         if (physicsBody is { } pb) World.RemoveBody(pb);
         physicsBody = null;
     }
@@ -79,6 +86,12 @@ public sealed class Rigidbody2D : Component
         if (appliedMass != mass) { appliedMass = mass; massDirty = true; }
         if (appliedFreeze != freezeRotation) { appliedFreeze = freezeRotation; b.FixedRotation = freezeRotation; massDirty = true; }
         if (massDirty) pb.RecomputeMass();
+        if (appliedSleepMode != sleepMode)
+        {
+            appliedSleepMode = sleepMode;
+            b.SleepingAllowed = sleepMode != RigidbodySleepMode2D.NeverSleep;
+            if (!b.SleepingAllowed) b.Awake = true;
+        }
         if (appliedDrag != drag) { appliedDrag = drag; b.LinearDamping = drag; }
         if (appliedAngularDrag != angularDrag) { appliedAngularDrag = angularDrag; b.AngularDamping = angularDrag; }
         if (appliedGravityScale != gravityScale)
@@ -222,13 +235,32 @@ public sealed class Rigidbody2D : Component
     public Vector2 GetPoint(Vector2 worldPoint) => ToNumerics(Live.GetLocalPoint(ToAether(worldPoint)));
     public Vector2 GetRelativePoint(Vector2 localPoint) => ToNumerics(Live.GetWorldPoint(ToAether(localPoint)));
 
-    /// <summary>Moves a kinematic body to a place over the next step, pushing what is in its way.</summary>
+    Vector2? moveTarget;
+    bool moving;
+    AVec velocityBeforeMove;
+
+    /// <summary>Moves the body to a place during the next step, pushing what is in its way, then lets it go on as before.</summary>
     public void MovePosition(Vector2 target)
     {
-        var b = Live;
-        float dt = Time.FixedDeltaTime;
-        b.LinearVelocity = ToAether((target - ToNumerics(b.Position)) / dt);
-        b.Awake = true;
+        moveTarget = target;
+        Live.Awake = true;
+    }
+
+    internal void StartMove()
+    {
+        if (moveTarget is not { } target || physicsBody is not { Removed: false } pb) return;
+        moveTarget = null;
+        var b = pb.Body;
+        moving = true;
+        velocityBeforeMove = b.LinearVelocity;
+        b.LinearVelocity = ToAether((target - ToNumerics(b.Position)) / Time.FixedDeltaTime);
+    }
+
+    internal void EndMove()
+    {
+        if (!moving || physicsBody is not { Removed: false } pb) return;
+        moving = false;
+        pb.Body.LinearVelocity = velocityBeforeMove;
     }
 
     /// <summary>True when any collider of this body touches a collider on one of the layers in the mask.</summary>

@@ -11,6 +11,9 @@ public abstract class Graphic : Component
 
     public RectTransform Rect => RectTransform.Of(Entity);
 
+    /// <summary>The element's screen rectangle in pixels (origin bottom left), for hit tests made by game code.</summary>
+    public RectangleF ScreenRect => Rect.ScreenRect;
+
     /// <summary>Set by a control that owns this graphic: its hover, press and disabled tint.</summary>
     [RuntimeOnly] public Color stateTint = Color.White;
 
