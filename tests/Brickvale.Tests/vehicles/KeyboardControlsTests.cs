@@ -89,4 +89,19 @@ public class KeyboardControlsTests : IDisposable
         Hold(Key.R);
         Assert.Same(car, Controller.M_Controller);
     }
+
+    [Fact]
+    public void Utility_key_runs_the_installed_utility_action_once_per_press()
+    {
+        int runs = 0;
+        UtilButton._Util = () => runs++;
+        try
+        {
+            Hold(Key.Space);
+            Hold(Key.Space);
+            Hold();
+            Assert.Equal(1, runs);
+        }
+        finally { UtilButton._Util = null; }
+    }
 }
