@@ -64,6 +64,12 @@ public sealed class DesktopHost(Options options)
         {
             return Loop(startScene);
         }
+        catch (SceneFormatException ex)
+        {
+            // A scene asked for during play that cannot be read: stop with its file and problem rather than a trace.
+            Console.Error.WriteLine($"Brickvale: {ex.Message}");
+            return 1;
+        }
         finally
         {
             renderer?.Dispose();
@@ -83,15 +89,7 @@ public sealed class DesktopHost(Options options)
         game.InputSource = new DesktopInput();
         game.Draw = Draw;
         UpdateScreen();
-        try
-        {
-            game.Scenes.LoadScene(startScene);
-        }
-        catch (SceneFormatException ex)
-        {
-            Console.Error.WriteLine($"Brickvale: {ex.Message}");
-            return 1;
-        }
+        game.Scenes.LoadScene(startScene);
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
 
         int frames = 0;
@@ -130,7 +128,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        // UI and fade: the UI toolkit's drawer and the scene fade go here, after the world and before EndFrame.
+        // The screen-space layers go here, over the world and in this order: the UI (UiDrawer.Draw(g, r)), then the scene fade.
         r.EndFrame();
     }
 
