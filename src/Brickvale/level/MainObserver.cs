@@ -140,7 +140,7 @@ public partial class MainObserver : Component
             }
         }
 
-        if (Game.Input.GetKeyDown(Key.Escape) && !IsLevelFinished) isPaused = true;
+        if (LevelLinks.BackPressed(Game) && !IsLevelFinished) isPaused = true;
 
         if (isPaused && !IsGamePaused)
         {
@@ -260,6 +260,7 @@ public partial class MainObserver : Component
         while (!IsLevelFinished) NextObjective();
         IsLevelFinished = true;
         Controller.M_Controller?.StopVehicle();
+        Game.TryService<IHudAdverts>()?.CanShowAds();
         SetCurrentLevelDone(true, 0, true);
         Log.Info("LevelSkipped!");
     }

@@ -128,6 +128,17 @@ public class ObserverLoopTests
     }
 
     [Fact]
+    public void The_gamepad_start_button_pauses_like_the_back_key()
+    {
+        using var f = new LevelFixture(configure: f => f.Observer.Objectives.Add(MoveTo(f, 50)));
+        f.Host.Step(10);
+        f.Host.InputScript = i => i.SetGamepad([GamepadButton.Start], new float[6]);
+        f.Host.Step(3);
+        Assert.True(f.Observer.IsGamePaused);
+        Assert.True(f.Hud.PausePopup!.IsOpen);
+    }
+
+    [Fact]
     public void Skipping_with_objectives_left_records_a_skip_and_loads_the_next_level()
     {
         using var f = new LevelFixture("4", configure: f =>

@@ -205,6 +205,8 @@ public abstract class Collider2D : Component
                 else continue;
                 if (other.Tag is Collider2D oc && oc != this && (layerMask & (1 << oc.Entity.Layer)) != 0) return true;
             }
+        if (attachedRigidbody is { useFullKinematicContacts: true } rb && rb.bodyType == RigidbodyType2D.Kinematic)
+            return World.OverlapsStill(this, layerMask);
         return false;
     }
 

@@ -71,6 +71,12 @@ public abstract class Joint2D : Component
         var other = connectedBody;
         var ownBody = own.EnsureBody();
         var otherBody = other?.EnsureBody();
+        if (!ownBody.Body.Enabled || otherBody is { Body.Enabled: false })
+        {
+            // A body out of the simulation holds nothing; the joint comes back with it.
+            DestroyJoint();
+            return;
+        }
         if (joint is not null && (builtConnected != other || builtOwn != ownBody || builtOther != otherBody || ownBody.Removed || otherBody is { Removed: true } || joint.World is null))
             DestroyJoint();
         if (joint is null)
