@@ -4,6 +4,7 @@ using Brickvale.Platform;
 using Brickvale.Platform.Art;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Rendering;
+using Brickvale.Platform.UI;
 using Brickvale.Platform.Scenes;
 using Raylib_cs;
 
@@ -130,7 +131,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        // UI and fade: the UI toolkit's drawer and the scene fade go here, after the world and before EndFrame.
+        UiDrawer.Draw(g, r);
         r.EndFrame();
     }
 
