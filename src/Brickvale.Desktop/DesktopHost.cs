@@ -4,6 +4,7 @@ using Brickvale.Platform;
 using Brickvale.Platform.Art;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Rendering;
+using Brickvale.Platform.UI;
 using Brickvale.Platform.Scenes;
 using Raylib_cs;
 
@@ -128,7 +129,8 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        // The screen-space layers go here, over the world and in this order: the UI (UiDrawer.Draw(g, r)), then the scene fade.
+        // The screen-space layers, over the world: the UI, then the scene fade.
+        UiDrawer.Draw(g, r);
         r.EndFrame();
     }
 
