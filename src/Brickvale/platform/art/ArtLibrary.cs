@@ -88,7 +88,7 @@ public sealed class ArtLibrary
     {
         var defs = new List<ArtSpriteDef>();
         if (Directory.Exists(folder))
-            foreach (var f in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)) defs.AddRange(ArtFile.Load(f));
+            foreach (var f in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal)) defs.AddRange(ArtFile.Load(f));
         return Build(defs);
     }
 
