@@ -312,9 +312,10 @@ public class Controller : Component
     {
         if (PartID < 0 || PartID >= Parts.Count) return;
         var part = Parts[PartID];
-        if (part.Part is not SpringJoint2D spring || part.LineRendererForClaw is null) return;
+        if (part.Part is not SpringJoint2D spring || part.LineRendererForClaw is not { } line || part.PointID < 0) return;
+        if (part.PointID >= line.positionCount) line.positionCount = part.PointID + 1;
         var p = spring.Transform.LocalPosition;
-        part.LineRendererForClaw.SetPosition(part.PointID, new Vector3(p.X, p.Y, 0));
+        line.SetPosition(part.PointID, new Vector3(p.X, p.Y, 0));
     }
 
     /// <summary>Drives the other half of a two-part machine; nothing else changes.</summary>
