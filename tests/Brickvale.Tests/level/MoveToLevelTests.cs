@@ -110,7 +110,7 @@ public sealed class MoveToLevelTests : IDisposable
         StartPlaying();
         var truck = Observer.Vehicles[0];
         var lift = Observer.Vehicles[1];
-        Assert.True(Game.Scenes.Find("SwitchVehicle") is { ActiveSelf: true });
+        Assert.True(Game.Scenes.Find("SwitchVehicleHolder") is { ActiveSelf: true });
 
         DriveToTarget(Keys, () => Observer.CurObjective == 1);
         Assert.Same(lift, Controller.M_Controller);
