@@ -4,7 +4,6 @@ using Brickvale.Platform;
 using Brickvale.Platform.Art;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Rendering;
-using Brickvale.Platform.UI;
 using Brickvale.Platform.Scenes;
 using Raylib_cs;
 
@@ -131,7 +130,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        UiDrawer.Draw(g, r);
+        Platform.UI.UiDrawer.Draw(g, r);
         r.EndFrame();
     }
 
