@@ -4,6 +4,7 @@ using Brickvale.Platform;
 using Brickvale.Platform.Art;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Rendering;
+using Brickvale.Platform.UI;
 using Brickvale.Platform.Scenes;
 using Raylib_cs;
 
@@ -128,7 +129,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        // The screen-space layers go here, over the world and in this order: the UI (UiDrawer.Draw(g, r)), then the scene fade.
+        UiDrawer.Draw(g, r);
         r.EndFrame();
     }
 
@@ -205,7 +206,7 @@ public sealed class DesktopHost(Options options)
         var pixels = new byte[w * h * 4];
         for (int row = 0; row < h; row++) Buffer.BlockCopy(page.Pixels, ((y0 + row) * page.Width + x0) * 4, pixels, row * w * 4, w * 4);
         fixed (byte* p = pixels)
-            Raylib.SetWindowIcon(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     void AddStressSprites(int count)

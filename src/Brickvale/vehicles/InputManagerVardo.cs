@@ -61,6 +61,11 @@ public partial class InputManagerVardo : Component
 
     protected internal override void Awake()
     {
+        // A scene file cannot name an image's type (that key names the component), so the countdown's fill
+        // image (child 2, driven by its fill amount) is made a fill here.
+        if (CountDown is { } countdown && countdown.Transform.ChildCount > 2
+            && countdown.Transform.GetChild(2).Entity.GetComponent<Image>() is { } fill)
+            fill.type = Image.ImageType.Filled;
         if (DEVMODE && GameManager is not null && MusicController.Instance is null)
         {
             var copy = Game.Instantiate(GameManager);

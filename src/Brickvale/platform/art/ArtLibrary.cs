@@ -83,7 +83,7 @@ public sealed class ArtLibrary
         }
     }
 
-    /// <summary>Every *.json file of a folder, in name order; a missing folder gives an empty library.</summary>
+    /// <summary>Every *.json file of a folder and its subfolders, in path order; a missing folder gives an empty library.</summary>
     public static ArtLibrary LoadFolder(string folder)
     {
         var defs = new List<ArtSpriteDef>();
