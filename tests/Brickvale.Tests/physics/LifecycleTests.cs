@@ -212,3 +212,39 @@ public class DisabledBodyJointTests
         Assert.Equal(3, load.position.Y, 1);
     }
 }
+
+public class PhysicsCopyTests
+{
+    [Fact]
+    public void Body_added_after_its_colliders_takes_them_over()
+    {
+        var host = new HeadlessHost();
+        var e = host.Game.CreateEntity("Late");
+        e.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var col = e.AddComponent<BoxCollider2D>();
+        var physics = Physics2D.Of(host.Game);
+        Assert.Null(col.attachedRigidbody);
+        var rb = e.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, col.attachedRigidbody);
+        Assert.Equal(1, physics.BodyCount);
+        host.RunSeconds(0.5);
+        Assert.True(rb.position.Y < 4);
+    }
+
+    [Fact]
+    public void Copy_of_a_jointed_vehicle_drives_on_its_own_joints()
+    {
+        var host = new HeadlessHost();
+        PhysicsScenes.Ground(host.Game);
+        var car = PhysicsScenes.Car(host.Game, new Vector2(0, 1));
+        host.RunSeconds(0.5);
+        var copy = host.Game.Instantiate(car.Chassis.Entity);
+        copy.Transform.Position = new Vector3(-10, 1, 0);
+        var copyWheels = copy.GetComponentsInChildren<WheelJoint2D>();
+        Assert.All(copyWheels, w => Assert.Same(copy.GetComponent<Rigidbody2D>(), w.connectedBody));
+        foreach (var w in copyWheels) w.motorSpeed = -360;
+        host.RunSeconds(2);
+        Assert.True(copy.Transform.Position.X < -13);
+        Assert.Equal(0, car.Chassis.position.X, 1);
+    }
+}
