@@ -64,6 +64,12 @@ public sealed class DesktopHost(Options options)
         {
             return Loop(startScene);
         }
+        catch (SceneFormatException ex)
+        {
+            // A scene asked for during play that cannot be read: stop with its file and problem rather than a trace.
+            Console.Error.WriteLine($"Brickvale: {ex.Message}");
+            return 1;
+        }
         finally
         {
             renderer?.Dispose();
@@ -83,15 +89,7 @@ public sealed class DesktopHost(Options options)
         game.InputSource = new DesktopInput();
         game.Draw = Draw;
         UpdateScreen();
-        try
-        {
-            game.Scenes.LoadScene(startScene);
-        }
-        catch (SceneFormatException ex)
-        {
-            Console.Error.WriteLine($"Brickvale: {ex.Message}");
-            return 1;
-        }
+        game.Scenes.LoadScene(startScene);
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
 
         int frames = 0;
@@ -130,6 +128,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
+        // The screen-space layers over the world: the UI, then the scene fade (the drawer does both, in that order).
         Platform.UI.UiDrawer.Draw(g, r);
         r.EndFrame();
     }
