@@ -128,6 +128,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
+        // The screen-space layers over the world: the UI, then the scene fade (the drawer does both, in that order).
         Platform.UI.UiDrawer.Draw(g, r);
         r.EndFrame();
     }
