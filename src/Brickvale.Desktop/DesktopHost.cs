@@ -206,7 +206,7 @@ public sealed class DesktopHost(Options options)
         var pixels = new byte[w * h * 4];
         for (int row = 0; row < h; row++) Buffer.BlockCopy(page.Pixels, ((y0 + row) * page.Width + x0) * 4, pixels, row * w * 4, w * 4);
         fixed (byte* p = pixels)
-            Raylib.SetWindowIcon(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     void AddStressSprites(int count)

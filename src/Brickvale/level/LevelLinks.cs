@@ -1,6 +1,7 @@
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Cameras;
+using Brickvale.Platform.Controls;
 using Brickvale.Platform.Fade;
 using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Stores;
@@ -17,6 +18,9 @@ internal static class LevelLinks
     public static int GetInt(Game game, string key, int absent) => Prefs.Of(game).GetInt(key, absent);
     public static void SetInt(Game game, string key, int value) => Prefs.Of(game).SetInt(key, value);
     public static float GetFloat(Game game, string key, float absent) => Prefs.Of(game).GetFloat(key, absent);
+
+    /// <summary>The back key, or whatever the player bound to pause (a gamepad's start button).</summary>
+    public static bool BackPressed(Game game) => game.Input.GetKeyDown(Key.Escape) || ActionInput.Of(game).Pressed("pause");
 
     public static void RecordResult(Game game, int level, int helmets, bool isSkipped) =>
         LevelProgress.RecordResult(game, level, helmets, isSkipped);

@@ -79,7 +79,11 @@ public class Controller : Component
     {
         rb = GetComponent<Rigidbody2D>();
         if (rb is not null && CenterOfMass is not null)
-            rb.centerOfMass = new Vector2(CenterOfMass.LocalPosition.X, CenterOfMass.LocalPosition.Y);
+        {
+            // The body's frame is not mirrored with a reversed vehicle, its shapes are: the marker's side follows the shapes.
+            float m = TargetRotation == 0 ? 1 : -1;
+            rb.centerOfMass = new Vector2(CenterOfMass.LocalPosition.X * m, CenterOfMass.LocalPosition.Y);
+        }
         SetupPivotsAndAngles();
         SwitchSides = SwitchSidesProc;
         if (RequireUtilButton) MainObserver.Observer?.ShowUtilButtonAnim(true);
@@ -262,8 +266,8 @@ public class Controller : Component
             VehicleCamera.Follow(Game, Transform, offsetY: 1);
     }
 
-    /// <summary>The view width the player chose, or the rig's own when there is no music controller.</summary>
-    static float PlayerZoom => MusicController.Instance?.CurrentZoom ?? 21;
+    /// <summary>The view width the player chose; without a music controller the camera keeps its width.</summary>
+    float PlayerZoom => MusicController.Instance?.CurrentZoom ?? MathF.Round(VehicleCamera.ViewWidth(Game), MidpointRounding.ToEven);
 
     public void ZoomForkLadder(float zoom)
     {
@@ -308,9 +312,10 @@ public class Controller : Component
     {
         if (PartID < 0 || PartID >= Parts.Count) return;
         var part = Parts[PartID];
-        if (part.Part is not SpringJoint2D spring || part.LineRendererForClaw is null) return;
+        if (part.Part is not SpringJoint2D spring || part.LineRendererForClaw is not { } line || part.PointID < 0) return;
+        if (part.PointID >= line.positionCount) line.positionCount = part.PointID + 1;
         var p = spring.Transform.LocalPosition;
-        part.LineRendererForClaw.SetPosition(part.PointID, new Vector3(p.X, p.Y, 0));
+        line.SetPosition(part.PointID, new Vector3(p.X, p.Y, 0));
     }
 
     /// <summary>Drives the other half of a two-part machine; nothing else changes.</summary>

@@ -54,6 +54,8 @@ public class Joystick : Component
             Log.Error("M_Controller not found!");
             return;
         }
+        // The window may be resized during a level; the knob's reach follows the canvas scale.
+        if (canvas is not null) ScreenScale = canvas.Transform.LocalScale.X * 100;
         var input = Game.Input;
         bool mobile = Game.Screen.IsMobilePlatform;
         bool touching = mobile && input.TouchCount > 0 && IsReady;

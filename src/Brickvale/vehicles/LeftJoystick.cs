@@ -46,6 +46,8 @@ public class LeftJoystick : Component
             Log.Error("M_Controller not found!");
             return;
         }
+        // The window may be resized during a level; the knob's reach follows the canvas scale.
+        if (canvas is not null) ScreenScale = canvas.Transform.LocalScale.X * 100;
         var input = Game.Input;
         bool mobile = Game.Screen.IsMobilePlatform;
         if (mobile && input.TouchCount > 0 && IsReady)

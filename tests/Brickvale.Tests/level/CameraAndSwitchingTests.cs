@@ -139,12 +139,14 @@ public class CameraAndSwitchingTests
             f.Observer.Objectives.Add(MoveTo(f, 80, 0));
         });
         var spare = f.Marker("Spare", 0);
-        f.Observer.SpawnMachine(spare);
+        var button = f.Marker("SpareButton", 0).AddComponent<SpareMachine>();
+        button.Machine = spare;
+        button.Spawn();
         var first = f.Observer.M_Cur!;
         Assert.Same(f.Observer.SpawnPoint, first.Transform.Parent);
         f.Observer.SpawnMachine(spare);
         Assert.False(first.IsAlive);
-        f.Observer.DespawnMachine();
+        button.Despawn();
         Assert.False(f.Observer.M_Cur!.IsAlive);
     }
 }

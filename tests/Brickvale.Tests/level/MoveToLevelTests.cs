@@ -20,8 +20,9 @@ public sealed class MoveToLevelTests : IDisposable
         MainObserver.Observer = null;
         Controller.M_Controller = null;
         GameStores.UseFolder(Game, folder.Path);
-        Game.Scenes.LoadScene("MoveToTest");
     }
+
+    void Load(string scene = "MoveToTest") => Game.Scenes.LoadScene(scene);
 
     public void Dispose()
     {
@@ -32,8 +33,9 @@ public sealed class MoveToLevelTests : IDisposable
     }
 
     MainObserver Observer => MainObserver.Observer!;
-    float TruckX => Observer.Vehicles[0].center!.Position.X;
-    float TargetX => Observer.Objectives[0].Target!.Position.X;
+    Objectives Current => Observer.Objectives[Math.Min(Observer.CurObjective, Observer.Objectives.Count - 1)];
+    float TruckX => Current.Executor!.center!.Position.X;
+    float TargetX => Current.Target!.Position.X;
 
     void Click(string entity)
     {
@@ -60,22 +62,25 @@ public sealed class MoveToLevelTests : IDisposable
     }
 
     /// <summary>Holds the drive towards the target until close, then lets go: the player's own loop.</summary>
-    void DriveToTarget(Action<Input, int> drive)
+    void DriveToTarget(Action<Input, int> drive, Func<bool>? until = null)
     {
         host.InputScript = i =>
         {
             float d = TargetX - TruckX;
             drive(i, Math.Abs(d) < 0.25f ? 0 : Math.Sign(d));
         };
-        Assert.True(host.RunUntil(() => Observer.IsLevelFinished, 60 * 40), $"truck at {TruckX}, target at {TargetX}");
+        Assert.True(host.RunUntil(until ?? (() => Observer.IsLevelFinished), 60 * 40), $"vehicle at {TruckX}, target at {TargetX}");
         host.InputScript = null;
     }
+
+    static void Keys(Input i, int dir) => i.SetKeys(dir > 0 ? [Key.Right] : dir < 0 ? [Key.Left] : []);
 
     [Fact]
     public void The_keyboard_drives_the_tipper_truck_to_the_target_and_wins()
     {
+        Load();
         StartPlaying();
-        DriveToTarget((i, dir) => i.SetKeys(dir > 0 ? [Key.Right] : dir < 0 ? [Key.Left] : []));
+        DriveToTarget(Keys);
 
         Assert.True(Game.Log.Contains("Objective Completed!"));
         Assert.False(Game.Log.Contains("LevelFailed!"));
@@ -87,6 +92,7 @@ public sealed class MoveToLevelTests : IDisposable
     [Fact]
     public void The_on_screen_drive_buttons_drive_the_truck_with_the_mouse_and_win()
     {
+        Load();
         StartPlaying();
         var right = Game.Scenes.Find("DriveRight")!.GetComponent<Image>()!.ScreenRect.Center;
         var left = Game.Scenes.Find("DriveLeft")!.GetComponent<Image>()!.ScreenRect.Center;
@@ -95,5 +101,24 @@ public sealed class MoveToLevelTests : IDisposable
         Assert.True(Observer.IsLevelFinished);
         Assert.False(Game.Log.Contains("LevelFailed!"));
         Assert.Equal(0, Observer.Vehicles[0].Directional);
+    }
+
+    [Fact]
+    public void The_second_objective_hands_the_controls_to_the_forklift()
+    {
+        Load("SwitchTest");
+        StartPlaying();
+        var truck = Observer.Vehicles[0];
+        var lift = Observer.Vehicles[1];
+        Assert.True(Game.Scenes.Find("SwitchVehicleHolder") is { ActiveSelf: true });
+
+        DriveToTarget(Keys, () => Observer.CurObjective == 1);
+        Assert.Same(lift, Controller.M_Controller);
+        Assert.Equal(1, Observer.CurVehicle);
+        Assert.Equal(0, truck.Directional);
+
+        DriveToTarget(Keys);
+        Assert.False(Game.Log.Contains("LevelFailed!"));
+        Assert.InRange(lift.center!.Position.X, 5.5f, 6.5f);
     }
 }

@@ -192,4 +192,17 @@ public class ControlInputTests : IDisposable
         hud.LeftJoyStickGet(new Vector2(-0.75f, 1));
         Assert.Equal(new[] { -1f, 1f, 0.25f, -0.5f, -0.75f, 1f }, new[] { car.Directional, car.AdditionalParam, car.XParam, car.YParam, car.XDirectional, car.YDirectional });
     }
+
+    [Fact]
+    public void Knob_reach_follows_the_canvas_scale_after_a_resize()
+    {
+        Game.Screen.Width = 960;
+        Game.Screen.Height = 540;
+        host.Step();
+        Assert.Equal(50, stick.ScreenScale, 3);
+        var basePos = stick.Transform.Position;
+        Mouse(basePos.X + 100, basePos.Y);
+        Assert.Equal(basePos.X + 50, Knob.X, 3);
+        Assert.Equal(-0.5f, car.XParam, 4);
+    }
 }

@@ -31,10 +31,10 @@ public sealed class VehicleWorld : IDisposable
     }
 
     /// <summary>Flat ground whose top is at y = 0, or a slope of <paramref name="degrees"/> rising towards +x.</summary>
-    public Entity Ground(float width = 400, float degrees = 0, float x = 0)
+    public Entity Ground(float width = 400, float degrees = 0, float x = 0, float y = -0.5f)
     {
         var e = Game.CreateEntity("Ground");
-        e.Transform.LocalPosition = new Vector3(x, -0.5f, 0);
+        e.Transform.LocalPosition = new Vector3(x, y, 0);
         e.Transform.LocalRotation = Euler.FromZ(degrees);
         var box = e.AddComponent<BoxCollider2D>();
         box.size = new Vector2(width, 1);
@@ -54,7 +54,7 @@ public sealed class VehicleWorld : IDisposable
         var e = Game.Scenes.Source is ContentSceneSource src
             ? src.LoaderFor(Game).Instantiate("vehicles/" + prefab, holder.Transform)
             : throw new InvalidOperationException("content scenes needed");
-        var c = e.GetComponent<Controller>()!;
+        var c = e.GetComponent<Controller>() ?? e.GetComponentInChildren<Controller>()!;
         if (driven) Controller.M_Controller = c;
         return c;
     }
