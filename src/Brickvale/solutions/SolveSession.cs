@@ -2,6 +2,7 @@ using System.Globalization;
 using Brickvale.Frontend;
 using Brickvale.Level;
 using Brickvale.Platform;
+using Brickvale.Platform.Art;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Scenes;
 using Brickvale.Platform.Stores;
@@ -22,6 +23,7 @@ public static class SolveSession
     {
         MainObserver.Observer = null;
         Controller.M_Controller = null;
+        ArtLibrary.Content.Install();
         GameStores.UseFolder(game, saveFolder);
         LevelProgress.FirstRunSetUp(game);
         var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));
