@@ -541,6 +541,32 @@ public sealed class Physics2D : IGameSystem
         return true;
     }
 
+    /// <summary>Whether a collider's shapes overlap any shape on a static or kinematic body on the layers in the mask.</summary>
+    internal bool OverlapsStill(Collider2D c, int layerMask)
+    {
+        foreach (var f in c.fixtures)
+        {
+            f.Body.GetTransform(out ATransform xf);
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out AABB box, ref xf, child);
+                bool found = false;
+                World.QueryAABB(other =>
+                {
+                    if (other.Body == f.Body || other.Body.BodyType == BodyType.Dynamic) return true;
+                    if (other.Tag is not Collider2D oc || (layerMask & (1 << oc.Entity.Layer)) == 0) return true;
+                    if (!matrix.Collides(c.Entity.Layer, oc.Entity.Layer)) return true;
+                    other.Body.GetTransform(out ATransform oxf);
+                    for (int k = 0; k < other.Shape.ChildCount && !found; k++)
+                        found = Collision.TestOverlap(f.Shape, child, other.Shape, k, ref xf, ref oxf);
+                    return !found;
+                }, ref box);
+                if (found) return true;
+            }
+        }
+        return false;
+    }
+
     bool CircleTouches(Fixture fixture)
     {
         var circle = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(overlapRadius, 0);

@@ -20,6 +20,11 @@ public sealed class Rigidbody2D : Component
     public float gravityScale = 1;
     public bool freezeRotation;
     public RigidbodySleepMode2D sleepMode = RigidbodySleepMode2D.StartAwake;
+    /// <summary>
+    /// The world makes no contacts between a kinematic body and static or kinematic ones. With this set, touching
+    /// tests of a kinematic body's colliders also count shapes they overlap on such bodies (no callbacks for those).
+    /// </summary>
+    public bool useFullKinematicContacts;
 
     internal PhysicsBody? physicsBody;
     internal Vector2? centerOfMassOverride;
