@@ -65,6 +65,19 @@ public class ObserverLoopTests
     }
 
     [Fact]
+    public void A_loss_reported_after_the_win_leaves_the_win_standing()
+    {
+        using var f = new LevelFixture(configure: f => f.Observer.Objectives.Add(MoveTo(f, 0)));
+        f.Host.RunSeconds(0.5);
+        Assert.True(f.Observer.IsLevelFinished);
+        f.Observer.LevelFailed(" Lost", null);
+        f.Host.RunSeconds(2);
+        Assert.False(f.Game.Log.Contains("LevelFailed!"));
+        Assert.False(f.Hud.LosePopup!.IsOpen);
+        Assert.NotNull(f.Hud.WinRoutine);
+    }
+
+    [Fact]
     public void A_level_without_vehicles_says_so_and_runs_nothing()
     {
         using var f = new LevelFixture(vehicles: 0);
@@ -125,6 +138,17 @@ public class ObserverLoopTests
         f.Host.Step(2);
         Assert.True(f.Observer.IsGamePaused);
         Assert.True(f.Hud.PausePopup.IsOpen);
+    }
+
+    [Fact]
+    public void The_gamepad_start_button_pauses_like_the_back_key()
+    {
+        using var f = new LevelFixture(configure: f => f.Observer.Objectives.Add(MoveTo(f, 50)));
+        f.Host.Step(10);
+        f.Host.InputScript = i => i.SetGamepad([GamepadButton.Start], new float[6]);
+        f.Host.Step(3);
+        Assert.True(f.Observer.IsGamePaused);
+        Assert.True(f.Hud.PausePopup!.IsOpen);
     }
 
     [Fact]

@@ -219,3 +219,27 @@ public class MusicControllerTests
         Assert.Equal(0.4f, Mixer.Of(w.Game).MasterVolume);
     }
 }
+
+public class GameManagerPrefabTests
+{
+    [Fact]
+    public void The_prefab_gives_a_music_singleton_with_every_sound_on_our_clips()
+    {
+        ClipLibrary.RegisterAssets();
+        var host = HeadlessHost.WithContent();
+        host.Game.RethrowCallbackExceptions = true;
+        var folder = Directory.CreateTempSubdirectory("brickvale-gm-").FullName;
+        GameStores.UseFolder(host.Game, folder);
+        var src = (Brickvale.Platform.Scenes.ContentSceneSource)host.Game.Scenes.Source!;
+        var root = src.LoaderFor(host.Game).Instantiate("GameManager");
+        host.Step();
+        var music = MusicController.Instance!;
+        Assert.Same(root, music.Entity.Transform.Parent!.Entity);
+        Assert.Equal(3, music._backGroundMusic.Count);
+        var fields = typeof(MusicController).GetFields().Where(f => f.FieldType == typeof(Entity));
+        Assert.All(fields, f => Assert.NotNull(((Entity?)f.GetValue(music))?.GetComponent<AudioSource>()?.clip));
+        host.Game.Destroy(root);
+        host.Step();
+        Directory.Delete(folder, true);
+    }
+}
