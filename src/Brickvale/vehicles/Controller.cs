@@ -266,8 +266,8 @@ public class Controller : Component
             VehicleCamera.Follow(Game, Transform, offsetY: 1);
     }
 
-    /// <summary>The view width the player chose, or the rig's own when there is no music controller.</summary>
-    static float PlayerZoom => MusicController.Instance?.CurrentZoom ?? 21;
+    /// <summary>The view width the player chose; without a music controller the camera keeps its width.</summary>
+    float PlayerZoom => MusicController.Instance?.CurrentZoom ?? MathF.Round(VehicleCamera.ViewWidth(Game), MidpointRounding.ToEven);
 
     public void ZoomForkLadder(float zoom)
     {
