@@ -3,6 +3,7 @@ using Brickvale.Frontend;
 using Brickvale.Level;
 using Brickvale.Platform;
 using Brickvale.Platform.Art;
+using Brickvale.Platform.Audio;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Scenes;
 using Brickvale.Platform.Stores;
@@ -24,6 +25,7 @@ public static class SolveSession
         MainObserver.Observer = null;
         Controller.M_Controller = null;
         ArtLibrary.Content.Install();
+        ClipLibrary.RegisterAssets();
         GameStores.UseFolder(game, saveFolder);
         LevelProgress.FirstRunSetUp(game);
         var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));

@@ -122,7 +122,7 @@ public class ShippedLevelCheckTests
         Assert.NotEmpty(locales);
         var missing = from l in locales from t in TermsOf(observer).Distinct() where !l.Terms.ContainsKey(t) select $"{l.Code}: {t}";
         Assert.Empty(missing);
-        host.Game.Destroy(observer.Entity);
+        foreach (var e in host.Game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) host.Game.Destroy(e);
         Brickvale.Level.MainObserver.Observer = null;
         Brickvale.Vehicles.Controller.M_Controller = null;
     }
