@@ -22,6 +22,13 @@ public sealed class DesktopHost(Options options)
     RaylibRenderer? renderer;
     bool focused = true, minimized;
 
+    /// <summary>Runs once the content is installed, before the first scene loads (the solution runner sets up its save here).</summary>
+    public Action<Game>? Prepare { get; init; }
+    /// <summary>When set, writes each frame's input after the devices have been read, replacing what they gave.</summary>
+    public Action<Input>? Script { get; init; }
+    /// <summary>When set and true, the loop ends about two seconds later.</summary>
+    public Func<bool>? Done { get; init; }
+
     public int Run()
     {
         game.Log.Written += e =>
@@ -92,13 +99,14 @@ public sealed class DesktopHost(Options options)
         if (!options.Uncapped) Raylib.SetTargetFPS(60);
         var fontFile = FontLocator.Find(options.Font, game.Log.Warning);
         renderer = new RaylibRenderer(fontFile, FontLocator.Codepoints(ContentPaths.Locales, game.Log.Warning), game.Log);
-        game.InputSource = new DesktopInput();
+        game.InputSource = Script is null ? new DesktopInput() : new ScriptedInput(new DesktopInput(), Script);
+        Prepare?.Invoke(game);
         game.Draw = Draw;
         UpdateScreen();
         game.Scenes.LoadScene(startScene);
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
 
-        int frames = 0;
+        int frames = 0, doneFrames = 0;
         var clock = Stopwatch.StartNew();
         double measureFrom = 0;
         const int warmup = 10;
@@ -118,6 +126,7 @@ public sealed class DesktopHost(Options options)
             Raylib.EndDrawing();
             if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
             if (last) break;
+            if (Done?.Invoke() == true && ++doneFrames > 120) break;
         }
         if (options.Frames is not null)
         {
@@ -232,5 +241,15 @@ public sealed class DesktopHost(Options options)
             sr.sprite = crate;
             sr.sortingOrder = 20;
         }
+    }
+}
+
+/// <summary>The devices, then a script that overrides them: how a recorded solution plays in the window.</summary>
+sealed class ScriptedInput(IInputSource devices, Action<Input> script) : IInputSource
+{
+    public void Poll(Input input)
+    {
+        devices.Poll(input);
+        script(input);
     }
 }

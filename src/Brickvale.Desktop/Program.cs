@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (SolveCommand.TryRun(args) is { } solved) return solved;
         var (options, error) = Options.Parse(args);
         if (options is null)
         {

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Brickvale.Level;
+using Brickvale.Platform;
+using Brickvale.Platform.Controls;
+using Brickvale.Platform.UI;
+using Brickvale.Vehicles;
+
+namespace Brickvale.Solutions;
+
+/// <summary>
+/// Plays a solution through the player's own input path: at the start of every frame it writes the keyboard
+/// (the keys bound to the phase's actions) and the mouse (pressed at the centre of a UI element to tap it) into
+/// the game's input, then lets the frame run as usual. The same runner drives the headless host and the window.
+/// </summary>
+public sealed class SolutionRunner
+{
+    readonly Game game;
+    readonly LevelSolution solution;
+    readonly List<Key> keys = new();
+    readonly Dictionary<string, Key> keyOf = new(StringComparer.Ordinal);
+
+    int phase = -1;
+    double phaseStart;
+    int tapStep;
+    bool pressedThisPhase;
+    Vector2 mouse;
+    SolutionResult? win;
+
+    public SolutionRunner(Game game, LevelSolution solution)
+    {
+        this.game = game;
+        this.solution = solution;
+        var bindings = ActionInput.Of(game).Bindings;
+        for (int i = 0; i < solution.Phases.Count; i++)
+        {
+            var p = solution.Phases[i];
+            foreach (var a in p.Hold) keyOf[a] = KeyFor(bindings, a, $"phases[{i}].hold");
+            foreach (var a in p.Press) keyOf[a] = KeyFor(bindings, a, $"phases[{i}].press");
+            if (p.DriveTo is not null)
+            {
+                keyOf["drive+"] = KeyFor(bindings, "drive+", $"phases[{i}].driveTo");
+                keyOf["drive-"] = KeyFor(bindings, "drive-", $"phases[{i}].driveTo");
+            }
+        }
+    }
+
+    public LevelSolution Solution => solution;
+    public bool Finished => Result is not null;
+    public SolutionResult? Result { get; private set; }
+    /// <summary>The phase being played, for a person watching.</summary>
+    public string CurrentPhase => phase >= 0 && phase < solution.Phases.Count ? Describe(phase) : "";
+
+    /// <summary>The key the solution presses for an action: "drive+" is the positive side of "drive".</summary>
+    static Key KeyFor(ActionBindings bindings, string action, string at)
+    {
+        char sign = action[^1];
+        string name = sign is '+' or '-' ? action[..^1] : action;
+        var b = bindings[name] ?? throw new InvalidOperationException($"{at}: unknown action '{name}' (known: {string.Join(", ", bindings.Actions.Keys.Order())})");
+        var side = sign == '-' ? b.Negative : b.Positive;
+        foreach (var ib in side)
+            if (ib.Kind == BindingKind.Key) return (Key)ib.Code;
+        throw new InvalidOperationException($"{at}: action '{action}' has no keyboard key to press");
+    }
+
+    /// <summary>Writes this frame's input; install it as the host's input script.</summary>
+    public void Poll(Input input)
+    {
+        keys.Clear();
+        bool mouseDown = false;
+        if (Result is null) Advance(ref mouseDown);
+        input.SetKeys(keys);
+        input.SetMouse(mouse, mouseDown);
+    }
+
+    void Advance(ref bool mouseDown)
+    {
+        var observer = MainObserver.Observer;
+        if (win is null && observer is not null && Won(observer))
+            win = new SolutionResult { Level = solution.Level, Won = true, Seconds = observer.timer, Helmets = observer.stars, WinFrame = game.Time.FrameCount };
+        else if (win is null && observer is { IsLevelFinished: true })
+        {
+            Finish($"the level was lost during phase {Describe(phase)}");
+            return;
+        }
+
+        if (phase < 0) Begin(0);
+        while (phase < solution.Phases.Count)
+        {
+            var p = solution.Phases[phase];
+            double elapsed = game.Time.UnscaledTime - phaseStart;
+            if (Done(p, elapsed))
+            {
+                Begin(phase + 1);
+                continue;
+            }
+            if (elapsed > p.Timeout)
+            {
+                Finish($"phase {Describe(phase)} did not end within {p.Timeout:0.#} s");
+                return;
+            }
+            Drive(p, ref mouseDown);
+            return;
+        }
+        Finish(null);
+    }
+
+    void Begin(int index)
+    {
+        phase = index;
+        phaseStart = game.Time.UnscaledTime;
+        tapStep = 0;
+        pressedThisPhase = false;
+    }
+
+    bool Done(SolutionPhase p, double elapsed)
+    {
+        if (p.Tap is not null && tapStep < 2) return false;
+        if (p.Press.Count > 0 && !pressedThisPhase) return false;
+        if (p.DriveTo is { } target && p.Until is null) return Settled(target, p.Tolerance);
+        if (p.Until is not { } u) return true;
+        var observer = MainObserver.Observer;
+        if (u.Seconds is { } s && elapsed < s) return false;
+        if (u.XAbove is { } xa && !(VehicleX() >= xa)) return false;
+        if (u.XBelow is { } xb && !(VehicleX() <= xb)) return false;
+        if (u.Objective is { } o && (observer is null || observer.CurObjective < o)) return false;
+        if (u.Vehicle is { } v && (observer is null || observer.CurVehicle != v)) return false;
+        if (u.Won && win is null) return false;
+        if (u.Active is { } a && game.Scenes.Find(a) is null) return false;
+        if (u.Gone is { } g && game.Scenes.Find(g) is not null) return false;
+        return true;
+    }
+
+    void Drive(SolutionPhase p, ref bool mouseDown)
+    {
+        foreach (var a in p.Hold) keys.Add(keyOf[a]);
+        if (p.Press.Count > 0 && !pressedThisPhase)
+        {
+            foreach (var a in p.Press) keys.Add(keyOf[a]);
+            pressedThisPhase = true;
+        }
+        if (p.DriveTo is { } target) Steer(target, p.Tolerance);
+        if (p.Tap is { } name) Tap(name, ref mouseDown);
+    }
+
+    // Tap: find the element, press on its centre for one frame, release on the next.
+    void Tap(string name, ref bool mouseDown)
+    {
+        if (tapStep == 0)
+        {
+            var e = game.Scenes.Find(name);
+            var rect = e?.GetComponent<RectTransform>();
+            if (rect is null) return;
+            var r = rect.ScreenRect;
+            mouse = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            mouseDown = true;
+            tapStep = 1;
+        }
+        else if (tapStep == 1) tapStep = 2;
+    }
+
+    // How far the vehicle rolls once the drive is let go, from its speed; the wheel motors brake at speed 0.
+    const float BrakeDeceleration = 6f;
+
+    void Steer(float target, float tolerance)
+    {
+        var c = Controller.M_Controller;
+        if (c is null) return;
+        float d = target - VehicleX();
+        float v = c.rb?.velocity.X ?? 0;
+        if (MathF.Abs(d) <= tolerance) return;
+        float towards = MathF.Sign(d);
+        float stopping = v * towards > 0 ? v * v / (2 * BrakeDeceleration) : 0;
+        if (stopping >= MathF.Abs(d) - tolerance * 0.5f) return;
+        keys.Add(keyOf[towards > 0 ? "drive+" : "drive-"]);
+    }
+
+    bool Settled(float target, float tolerance)
+    {
+        var c = Controller.M_Controller;
+        if (c is null) return false;
+        return MathF.Abs(target - VehicleX()) <= tolerance && MathF.Abs(c.rb?.velocity.X ?? 0) < 0.05f;
+    }
+
+    static float VehicleX()
+    {
+        var c = Controller.M_Controller;
+        if (c is null) return float.NaN;
+        return (c.center ?? c.Transform).Position.X;
+    }
+
+    static bool Won(MainObserver o) => o.IsLevelFinished && o.Objectives.Count > 0 && o.CurObjective >= o.Objectives.Count;
+
+    void Finish(string? failure)
+    {
+        if (win is not null) Result = win;
+        else Result = new SolutionResult { Level = solution.Level, Won = false, Failure = failure ?? "the phases ran out before the level was won" };
+    }
+
+    string Describe(int index)
+    {
+        if (index < 0) return "0";
+        var p = solution.Phases[index];
+        return p.Name.Length > 0 ? $"{index} ({p.Name})" : index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Brickvale.Frontend;
+using Brickvale.Level;
+using Brickvale.Platform;
+using Brickvale.Platform.Art;
+using Brickvale.Platform.Audio;
+using Brickvale.Platform.Controls;
+using Brickvale.Platform.Scenes;
+using Brickvale.Platform.Stores;
+using Brickvale.Vehicles;
+
+namespace Brickvale.Solutions;
+
+/// <summary>
+/// Sets a game up as a brand-new player would have it and plays a level's solution. Saves go to a scratch folder,
+/// never to the player's own, and the shipped control bindings are used whatever the player has rebound.
+/// </summary>
+public static class SolveSession
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    /// <summary>A new player's game: empty progress made as the intro makes it, default bindings, the music singleton.</summary>
+    public static void PrepareFreshPlayer(Game game, string saveFolder)
+    {
+        MainObserver.Observer = null;
+        Controller.M_Controller = null;
+        ArtLibrary.Content.Install();
+        ClipLibrary.RegisterAssets();
+        GameStores.UseFolder(game, saveFolder);
+        LevelProgress.FirstRunSetUp(game);
+        var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));
+        game.SetService(new ActionInput(game, defaults, null));
+        if (game.Screen.Width <= 1) { game.Screen.Width = 1280; game.Screen.Height = 720; }
+        // The intro keeps the music singleton alive across scenes; a level expects to find it.
+        if (File.Exists(Path.Combine(ContentPaths.Prefabs, "GameManager.json")) && game.Scenes.Source is ContentSceneSource source)
+        {
+            var manager = source.LoaderFor(game).Instantiate("GameManager");
+            game.Scenes.DontDestroyOnLoad(manager);
+        }
+    }
+
+    public static string SceneName(int level) => level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Plays level <paramref name="level"/>'s shipped solution headless from a fresh save and returns how it ended.</summary>
+    public static SolutionResult RunHeadless(int level, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
+        return RunHeadless(solution, saveFolder, everyFrame);
+    }
+
+    public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null)
+    {
+        string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"brickvale-solve-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var host = HeadlessHost.WithContent();
+        try
+        {
+            var game = host.Game;
+            PrepareFreshPlayer(game, folder);
+            var runner = new SolutionRunner(game, solution);
+            host.InputScript = runner.Poll;
+            game.Scenes.LoadScene(SceneName(solution.Level));
+            if (game.Scenes.ActiveScene.Name != SceneName(solution.Level))
+                return new SolutionResult { Level = solution.Level, Failure = $"the scene '{SceneName(solution.Level)}' could not be loaded" };
+            // The phases' timeouts bound the run; this only guards against a runner that never finishes.
+            long cap = (long)(solution.Phases.Sum(p => (double)p.Timeout + 1) / FrameTime) + 60;
+            for (long f = 0; f < cap && !runner.Finished; f++)
+            {
+                host.Step();
+                everyFrame?.Invoke(host);
+            }
+            return runner.Result ?? new SolutionResult { Level = solution.Level, Failure = "the run did not finish" };
+        }
+        finally
+        {
+            foreach (var e in host.Game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) host.Game.Destroy(e);
+            MainObserver.Observer = null;
+            Controller.M_Controller = null;
+            if (saveFolder is null) TryDelete(folder);
+        }
+    }
+
+    static void TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Text.Json;
+using Brickvale.Frontend;
+using Brickvale.Platform;
+using Brickvale.Platform.Art;
+using Brickvale.Platform.Localisation;
+using Brickvale.Solutions;
+using Brickvale.Tests.Stores;
+
+namespace Brickvale.Tests.Levels;
+
+public class LevelSolutionTests
+{
+    public static TheoryData<int> ShippedLevels => new() { 1, 2, 3, 4, 5 };
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Shipped_solution_wins_its_level_the_same_way_twice(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+        Assert.Equal(first.Seconds, second.Seconds);
+    }
+
+    [Fact]
+    public void Win_is_saved_in_the_fresh_players_progress()
+    {
+        using var folder = new ScratchFolder();
+        var result = SolveSession.RunHeadless(1, folder.Path);
+        Assert.True(result.Won, result.Summary);
+
+        var game = new Game();
+        Brickvale.Platform.Stores.GameStores.UseFolder(game, folder.Path);
+        Assert.Equal(LevelState.Done, LevelProgress.StateOf(game, 1));
+        Assert.Equal(result.Helmets, LevelProgress.HelmetsOf(game, 1));
+        Assert.Equal(LevelState.NotDone, LevelProgress.StateOf(game, 2));
+    }
+
+    [Fact]
+    public void A_phase_that_never_ends_fails_the_run_with_its_name()
+    {
+        var solution = new LevelSolution
+        {
+            Level = 1, ExpectHelmets = 3, ExpectMaxSeconds = 10,
+            Phases = [new SolutionPhase { Name = "wait for nothing", Until = new SolutionCondition { Objective = 5 }, Timeout = 2 }],
+        };
+        var result = SolveSession.RunHeadless(solution);
+        Assert.False(result.Won);
+        Assert.Contains("phase 0 (wait for nothing) did not end within 2 s", result.Summary);
+    }
+
+    [Fact]
+    public void Summary_line_reads_level_time_and_helmets()
+    {
+        Assert.Equal("level 3 won in 41.2 s, 3 helmets", new SolutionResult { Level = 3, Won = true, Seconds = 41.23f, Helmets = 3 }.Summary);
+        Assert.Equal("level 2 won in 9.0 s, 1 helmet", new SolutionResult { Level = 2, Won = true, Seconds = 9f, Helmets = 1 }.Summary);
+    }
+
+    [Theory]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "hold": ["drive+"] } ] }""", "phases[0]: needs \"until\"")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 4, "maxSeconds": 9 }, "phases": [ { "press": ["utility"] } ] }""", "expect.helmets: must be 1, 2 or 3")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "press": ["utility"], "untill": {} } ] }""", "phases[0].untill: unknown field")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "until": { } } ] }""", "phases[0].until: is empty")]
+    [InlineData("""{ "level": "one", "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [] }""", "level: expected a whole number")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "driveTo": 4, "tolerance": 0.5 } ] }""", "phases[0].tolerance")]
+    public void Broken_solution_file_names_the_place_and_the_problem(string json, string expected)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var ex = Assert.Throws<SolutionFormatException>(() => LevelSolution.Parse(doc.RootElement, "/x/7.json"));
+        Assert.StartsWith("7.json: ", ex.Message);
+        Assert.Contains(expected, ex.Message);
+    }
+
+    [Fact]
+    public void Unknown_action_is_refused_before_the_run()
+    {
+        var solution = new LevelSolution { Level = 1, ExpectHelmets = 3, ExpectMaxSeconds = 9, Phases = [new SolutionPhase { Hold = ["drvie+"], Until = new SolutionCondition { Won = true } }] };
+        var ex = Assert.Throws<InvalidOperationException>(() => SolveSession.RunHeadless(solution));
+        Assert.Contains("unknown action 'drvie'", ex.Message);
+    }
+}
+
+public class ShippedLevelCheckTests
+{
+    // The terms a level shows: its objectives' panel lines and the crash message.
+    static IEnumerable<string> TermsOf(Brickvale.Level.MainObserver observer)
+    {
+        yield return "crash";
+        foreach (var o in observer.Objectives)
+        {
+            var terms = o.Objective_Type switch
+            {
+                Brickvale.Level.Objectives.ObjectiveType.MoveTo => new[] { "drive", "a", "green" },
+                Brickvale.Level.Objectives.ObjectiveType.Load => ["loadto", "with", "highlighted"],
+                var other => [other.ToString().ToLowerInvariant()],
+            };
+            foreach (var t in terms) yield return t;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelSolutionTests.ShippedLevels), MemberType = typeof(LevelSolutionTests))]
+    public void Shipped_level_loads_cleanly_and_every_term_it_shows_is_in_every_locale(int level)
+    {
+        using var folder = new ScratchFolder();
+        var host = HeadlessHost.WithContent();
+        SolveSession.PrepareFreshPlayer(host.Game, folder.Path);
+        host.Game.Scenes.LoadScene(SolveSession.SceneName(level));
+        host.Step();
+        Assert.Equal(SolveSession.SceneName(level), host.Game.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(host.Game.Log.Entries, e => e.Level != LogLevel.Info);
+
+        var observer = Brickvale.Level.MainObserver.Observer!;
+        Assert.NotEmpty(observer.Objectives);
+        Assert.True(observer.ETA > 0, "a shipped level rates its time against an ETA");
+        var locales = Directory.GetFiles(Brickvale.Platform.Scenes.ContentPaths.Locales, "*.json").Select(LocalisationTable.LoadFile).ToList();
+        Assert.NotEmpty(locales);
+        var missing = from l in locales from t in TermsOf(observer).Distinct() where !l.Terms.ContainsKey(t) select $"{l.Code}: {t}";
+        Assert.Empty(missing);
+        foreach (var e in host.Game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) host.Game.Destroy(e);
+        Brickvale.Level.MainObserver.Observer = null;
+        Brickvale.Vehicles.Controller.M_Controller = null;
+    }
+}
