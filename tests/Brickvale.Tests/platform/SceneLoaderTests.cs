@@ -20,6 +20,7 @@ public sealed class Dial : Component
     public Dial? peer;
     public List<Entity> items = new();
     public List<Slot> slots = new();
+    public Mood type;
 }
 
 public sealed class Slot
@@ -73,6 +74,14 @@ public class SceneLoaderTests
         Assert.Same(b.Transform.GetChild(0), dial.slots[0].at);
         Assert.False(b.ActiveSelf);
         Assert.False(b.GetComponent<Dial>()!.Enabled);
+    }
+
+    [Fact]
+    public void Component_with_a_field_named_type_is_named_by_dollar_type()
+    {
+        var (_, roots) = Load("""{ "entities": [ { "components": [ { "$type": "Dial", "type": "Busy", "speed": 4 } ] } ] }""");
+        var dial = roots[0].GetComponent<Dial>()!;
+        Assert.Equal((Mood.Busy, 4f), (dial.type, dial.speed));
     }
 
     [Fact]

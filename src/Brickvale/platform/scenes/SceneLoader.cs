@@ -187,10 +187,12 @@ public sealed class SceneLoader
 
     void BuildComponent(Entity e, JsonElement json, Scope scope, string path)
     {
-        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
+        // "$type" names the component where the component has a field called "type" of its own (an image's fill type).
+        var typeKey = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("$type", out _) ? "$type" : "type";
+        if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty(typeKey, out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
             throw new SceneFormatException(scope.File, path, "a component needs a \"type\"");
         var typeName = typeEl.GetString()!;
-        var type = ComponentTypes.Find(typeName) ?? throw new SceneFormatException(scope.File, Join(path, "type"), $"unknown component type '{typeName}'");
+        var type = ComponentTypes.Find(typeName) ?? throw new SceneFormatException(scope.File, Join(path, typeKey), $"unknown component type '{typeName}'");
         var c = (Component)Activator.CreateInstance(type)!;
         SetFields(c, json, scope, path);
         e.AddComponent(c);
@@ -201,9 +203,10 @@ public sealed class SceneLoader
         if (json.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path, "must be an object of fields");
         var fields = ConfiguredFields.Of(target.GetType());
         var seen = new HashSet<string>();
+        bool typeIsField = json.TryGetProperty("$type", out _);
         foreach (var p in json.EnumerateObject())
         {
-            if (p.Name is "type" or "$comment") continue;
+            if (p.Name is "$type" or "$comment" || (p.Name == "type" && !typeIsField && target is Component)) continue;
             var at = Join(path, p.Name);
             if (p.Name == "enabled" && target is Component comp)
             {
