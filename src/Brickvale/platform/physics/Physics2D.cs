@@ -1,0 +1,533 @@
+using System.Numerics;
+using Brickvale.Platform.Scenes;
+using nkast.Aether.Physics2D.Collision;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AComplex = nkast.Aether.Physics2D.Common.Complex;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Brickvale.Platform.Physics;
+
+/// <summary>
+/// The 2D physics world of one game, stepped right after every component's FixedUpdate. A step:
+/// moves made by code reach the bodies; configured changes reach bodies, colliders and joints; the world steps
+/// by the fixed step; body poses go back to the entities; then contact and trigger begin, stay and end go to the
+/// components of both entities (and of the body's entity when the collider sits on a child).
+/// Callbacks run outside the world step, so whatever they change (destroy, body type, joints) is safe and is
+/// seen by the next step.
+/// </summary>
+public sealed class Physics2D : IGameSystem
+{
+    readonly Game game;
+    readonly List<PhysicsBody> bodies = new();
+    readonly List<Joint2D> joints = new();
+    readonly List<Collider2D> rebuild = new();
+    CollisionMatrix matrix;
+    int nextColliderId = 1;
+    bool bodyOrderDirty;
+
+    public static Physics2D Of(Game game) => game.Service(static g =>
+    {
+        var p = new Physics2D(g, LoadMatrix(g.Log));
+        g.AddSystem(SystemPhase.PhysicsStep, p);
+        return p;
+    });
+
+    Physics2D(Game game, CollisionMatrix matrix)
+    {
+        this.game = game;
+        this.matrix = matrix;
+        World = new World(new AVec(0, -9.81f));
+        // One thread: results must not depend on scheduling.
+        World.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        World.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        World.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        World.ContactManager.BeginContact = OnBeginContact;
+        Ground = World.CreateBody(AVec.Zero, 0, BodyType.Static);
+        raycastReport = RaycastReport;
+        overlapReport = OverlapReport;
+    }
+
+    /// <summary>The layer collision matrix from content/physics; a broken file is reported and every layer collides.</summary>
+    static CollisionMatrix LoadMatrix(Log log)
+    {
+        string file;
+        try { file = Path.Combine(ContentPaths.Root, "physics", CollisionMatrix.FileName); }
+        catch (DirectoryNotFoundException) { return new CollisionMatrix(); }
+        if (!File.Exists(file)) return new CollisionMatrix();
+        try { return CollisionMatrix.Load(file); }
+        catch (SceneFormatException ex)
+        {
+            log.Error($"Collision matrix not loaded, every layer collides: {ex.Message}");
+            return new CollisionMatrix();
+        }
+    }
+
+    /// <summary>The underlying world; for benchmarks and diagnostics.</summary>
+    public World World { get; }
+
+    /// <summary>The static body that joints without a connected body hold on to.</summary>
+    internal Body Ground { get; }
+
+    public Vector2 Gravity
+    {
+        get => new(World.Gravity.X, World.Gravity.Y);
+        set
+        {
+            World.Gravity = new AVec(value.X, value.Y);
+            foreach (var b in bodies) if (b.Body.BodyType == BodyType.Dynamic) b.Body.Awake = true;
+        }
+    }
+
+    public CollisionMatrix Matrix
+    {
+        get => matrix;
+        set => matrix = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether ray casts and overlap queries report triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int BodyCount => bodies.Count;
+
+    // ---------------------------------------------------------------- registry
+
+    internal void AddBody(PhysicsBody b)
+    {
+        b.UpdateDepth();
+        bodies.Add(b);
+        bodyOrderDirty = true;
+    }
+
+    internal void RemoveBody(PhysicsBody pb)
+    {
+        if (pb.Removed) return;
+        foreach (var c in pb.Colliders.ToList())
+        {
+            c.RemoveFixtures();
+            c.attached = null;
+            // A collider that outlives its body falls back to the next body up, or stands on its own.
+            if (c.IsAlive && c.Entity.IsAlive && c.IsActiveAndEnabled) rebuild.Add(c);
+        }
+        pb.Colliders.Clear();
+        pb.Removed = true;
+        World.Remove(pb.Body);
+        bodies.Remove(pb);
+        foreach (var j in joints)
+            if (j.joint is not null && j.joint.World is null) j.joint = null;
+        FlushRebuilds();
+    }
+
+    internal void Attach(Collider2D c)
+    {
+        if (c.Id == 0) c.Id = nextColliderId++;
+        if (c.attached is not null) Detach(c);
+        var rb = c.Entity.GetComponentInParent<Rigidbody2D>();
+        var pb = rb is not null ? rb.EnsureBody() : new PhysicsBody(this, c.Entity, null, BodyType.Static);
+        if (c.attached is not null) return; // the body's creation adopted it already
+        c.Build(pb);
+        pb.Colliders.Add(c);
+        pb.RecomputeMass();
+    }
+
+    internal void Detach(Collider2D c)
+    {
+        rebuild.Remove(c);
+        if (c.attached is not { } pb) return;
+        c.RemoveFixtures();
+        c.attached = null;
+        pb.Colliders.Remove(c);
+        if (pb.Rigidbody is null) RemoveBody(pb);
+        else if (!pb.Removed) pb.RecomputeMass();
+    }
+
+    /// <summary>A new body takes over the colliders below it that stood on their own or belonged to a body further up.</summary>
+    internal void AdoptColliders(Rigidbody2D rb)
+    {
+        foreach (var c in rb.Entity.GetComponentsInChildren<Collider2D>())
+        {
+            if (!c.IsActiveAndEnabled || c.Entity.GetComponentInParent<Rigidbody2D>() != rb) continue;
+            if (c.attached is { } pb && pb.Rigidbody == rb) continue;
+            Attach(c);
+        }
+    }
+
+    void FlushRebuilds()
+    {
+        while (rebuild.Count > 0)
+        {
+            var c = rebuild[^1];
+            rebuild.RemoveAt(rebuild.Count - 1);
+            if (c.IsAlive && c.IsActiveAndEnabled) Attach(c);
+        }
+    }
+
+    internal void Rebuild(Collider2D c)
+    {
+        Detach(c);
+        Attach(c);
+    }
+
+    internal void AddJoint(Joint2D j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+    }
+
+    internal void RemoveJoint(Joint2D j) => joints.Remove(j);
+
+    // ---------------------------------------------------------------- step
+
+    public void Run(Game g)
+    {
+        float dt = g.Time.FixedDeltaTime;
+        PrepareStep();
+        World.Step(dt);
+        WriteBack();
+        CollectContacts();
+        Dispatch();
+    }
+
+    /// <summary>Brings the world up to date with the entities: moves by code, configured changes, new joints.</summary>
+    internal void PrepareStep()
+    {
+        FlushRebuilds();
+        SortBodies();
+        var gravity = World.Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            if (pb.Entity.Transform.Version != pb.SyncedVersion) pb.PullFromTransform();
+            if (pb.Rigidbody is { } rb)
+            {
+                rb.Apply();
+                var body = pb.Body;
+                if (rb.gravityScale != 1 && rb.gravityScale != 0 && body.BodyType == BodyType.Dynamic && body.Awake && body.Enabled)
+                    body.ApplyForce(gravity * (body.Mass * rb.gravityScale));
+            }
+            var colliders = pb.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+                if (colliders[k].Refresh()) rebuild.Add(colliders[k]);
+        }
+        if (rebuild.Count > 0)
+        {
+            var due = rebuild.ToList();
+            rebuild.Clear();
+            foreach (var c in due) Detach(c);
+            foreach (var c in due) Attach(c);
+        }
+        for (int i = 0; i < joints.Count; i++) joints[i].Sync();
+    }
+
+    void SortBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            int before = bodies[i].Depth;
+            bodies[i].UpdateDepth();
+            if (bodies[i].Depth != before) bodyOrderDirty = true;
+        }
+        if (!bodyOrderDirty) return;
+        bodyOrderDirty = false;
+        // Parents before children: writing a parent's pose moves its children's transforms.
+        var sorted = bodies.Select((b, i) => (b, i)).OrderBy(x => x.b.Depth).ThenBy(x => x.i).Select(x => x.b).ToList();
+        bodies.Clear();
+        bodies.AddRange(sorted);
+    }
+
+    /// <summary>Puts moving bodies' poses on their entities, parents first.</summary>
+    internal void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var pb = bodies[i];
+            var body = pb.Body;
+            bool moved = body.BodyType != BodyType.Static && body.Awake && body.Enabled;
+            // A body whose entity moved with a parent's write goes back to where the world has it.
+            if (moved || pb.Entity.Transform.Version != pb.SyncedVersion) pb.PushToTransform();
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var colliders = bodies[i].Colliders;
+            for (int k = 0; k < colliders.Count; k++) colliders[k].SyncedVersion = colliders[k].Transform.Version;
+        }
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    readonly record struct PairKey(Collider2D A, Collider2D B);
+
+    struct Pair
+    {
+        public Contact Contact;
+        public bool Trigger;
+    }
+
+    Dictionary<PairKey, Pair> touching = new(), previous = new();
+    readonly Dictionary<PairKey, Vector2> approach = new();
+
+    enum Phase { Begin, Stay, End }
+
+    struct Event
+    {
+        public Phase Phase;
+        public Collider2D A, B;
+        public bool Trigger;
+        // Copied out of the pooled contact before any callback can change the world.
+        public Vector2 VelocityA, VelocityB, Normal;
+        public Vector2[]? Points;
+    }
+
+    readonly List<Event> events = new();
+
+    static PairKey KeyOf(Collider2D a, Collider2D b) => a.Id < b.Id ? new PairKey(a, b) : new PairKey(b, a);
+
+    bool OnBeginContact(Contact contact)
+    {
+        // Runs inside the step, before the solver: the bodies' velocities are the approach speeds.
+        if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && a != b)
+        {
+            var key = KeyOf(a, b);
+            if (!approach.ContainsKey(key))
+            {
+                contact.GetWorldManifold(out _, out var points);
+                var p = contact.Manifold.PointCount > 0 ? points[0] : contact.FixtureA.Body.WorldCenter;
+                var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(p);
+                var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(p);
+                var rel = key.A == a ? va - vb : vb - va;
+                approach[key] = new Vector2(rel.X, rel.Y);
+            }
+        }
+        return true;
+    }
+
+    void CollectContacts()
+    {
+        (previous, touching) = (touching, previous);
+        touching.Clear();
+        events.Clear();
+        for (var c = World.ContactList.Next; c is not null && c != World.ContactList; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b || a == b) continue;
+            var key = KeyOf(a, b);
+            if (touching.ContainsKey(key)) continue;
+            bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+            touching[key] = new Pair { Contact = c, Trigger = trigger };
+            bool began = !previous.Remove(key);
+            if (!HasReceivers(key.A, trigger) && !HasReceivers(key.B, trigger)) continue;
+            var e = new Event { Phase = began ? Phase.Begin : Phase.Stay, A = key.A, B = key.B, Trigger = trigger };
+            if (!trigger) Capture(ref e, c, key, began);
+            events.Add(e);
+        }
+        foreach (var (key, pair) in previous)
+        {
+            if (!HasReceivers(key.A, pair.Trigger) && !HasReceivers(key.B, pair.Trigger)) continue;
+            events.Add(new Event { Phase = Phase.End, A = key.A, B = key.B, Trigger = pair.Trigger });
+        }
+        previous.Clear();
+        approach.Clear();
+    }
+
+    void Capture(ref Event e, Contact c, PairKey key, bool began)
+    {
+        c.GetWorldManifold(out var normal, out var points);
+        int n = c.Manifold.PointCount;
+        var copy = new Vector2[n];
+        for (int i = 0; i < n; i++) copy[i] = new Vector2(points[i].X, points[i].Y);
+        e.Points = copy;
+        // The manifold normal points from A's fixture to B's; keep it from the key's A to its B.
+        bool aFirst = c.FixtureA.Tag == key.A;
+        var nrm = new Vector2(normal.X, normal.Y);
+        e.Normal = aFirst ? nrm : -nrm;
+        var p = n > 0 ? points[0] : c.FixtureA.Body.WorldCenter;
+        var bodyA = aFirst ? c.FixtureA.Body : c.FixtureB.Body;
+        var bodyB = aFirst ? c.FixtureB.Body : c.FixtureA.Body;
+        var va = bodyA.GetLinearVelocityFromWorldPoint(p);
+        var vb = bodyB.GetLinearVelocityFromWorldPoint(p);
+        e.VelocityA = new Vector2(va.X, va.Y);
+        e.VelocityB = new Vector2(vb.X, vb.Y);
+        if (began && approach.TryGetValue(key, out var rel))
+        {
+            // Only the difference matters to receivers; carry the approach speed as A's velocity against a still B.
+            e.VelocityA = rel;
+            e.VelocityB = Vector2.Zero;
+        }
+    }
+
+    static bool HasReceivers(Collider2D c, bool trigger)
+    {
+        if (ListensOn(c.Entity, trigger)) return true;
+        var rbEntity = c.attached?.Rigidbody?.Entity;
+        return rbEntity is not null && rbEntity != c.Entity && ListensOn(rbEntity, trigger);
+    }
+
+    static bool ListensOn(Entity e, bool trigger)
+    {
+        var list = e.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (trigger ? list[i].Kind.HasTriggers : list[i].Kind.HasContacts) return true;
+        return false;
+    }
+
+    void Dispatch()
+    {
+        int n = events.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = events[i];
+            if (e.Trigger)
+            {
+                SendTrigger(e.A, e.B, e.Phase);
+                SendTrigger(e.B, e.A, e.Phase);
+            }
+            else
+            {
+                SendCollision(e, own: e.A, other: e.B, ownVelocity: e.VelocityA, otherVelocity: e.VelocityB, normal: -e.Normal);
+                SendCollision(e, own: e.B, other: e.A, ownVelocity: e.VelocityB, otherVelocity: e.VelocityA, normal: e.Normal);
+            }
+        }
+        events.Clear();
+    }
+
+    void SendTrigger(Collider2D own, Collider2D other, Phase phase)
+    {
+        if (!own.IsAlive) return;
+        foreach (var target in Targets(own))
+            Guard(target, phase switch
+            {
+                Phase.Begin => c => c.OnTriggerEnter2D(other),
+                Phase.Stay => c => c.OnTriggerStay2D(other),
+                _ => c => c.OnTriggerExit2D(other),
+            }, listensTo: true);
+    }
+
+    void SendCollision(in Event e, Collider2D own, Collider2D other, Vector2 ownVelocity, Vector2 otherVelocity, Vector2 normal)
+    {
+        if (!own.IsAlive) return;
+        Collision2D? made = null;
+        foreach (var target in Targets(own))
+        {
+            if (!target.Kind.HasContacts) continue;
+            made ??= new Collision2D
+            {
+                collider = other,
+                otherCollider = own,
+                relativeVelocity = ownVelocity - otherVelocity,
+                contacts = e.Points ?? (IReadOnlyList<Vector2>)Array.Empty<Vector2>(),
+                normal = normal,
+            };
+            var collision = made;
+            Guard(target, e.Phase switch
+            {
+                Phase.Begin => c => c.OnCollisionEnter2D(collision),
+                Phase.Stay => c => c.OnCollisionStay2D(collision),
+                _ => c => c.OnCollisionExit2D(collision),
+            }, listensTo: false);
+        }
+    }
+
+    /// <summary>The components told about a collider's contacts: its own entity's, then its body entity's. Disabled ones too.</summary>
+    static IEnumerable<Component> Targets(Collider2D own)
+    {
+        var e = own.Entity;
+        if (e.IsAlive && e.ActiveInHierarchy)
+            foreach (var c in e.Components.ToArray()) yield return c;
+        var rbEntity = own.attached?.Rigidbody?.Entity;
+        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy)
+            foreach (var c in rbEntity.Components.ToArray()) yield return c;
+    }
+
+    void Guard(Component c, Action<Component> call, bool listensTo)
+    {
+        if (!c.IsAlive || !c.Awoken) return;
+        if (listensTo ? !c.Kind.HasTriggers : !c.Kind.HasContacts) return;
+        try { call(c); }
+        catch (Exception ex) when (!game.RethrowCallbackExceptions)
+        {
+            game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    readonly RayCastReportFixtureDelegate raycastReport;
+    readonly QueryReportFixtureDelegate overlapReport;
+    int queryMask;
+    RaycastHit2D? queryHit;
+    AVec queryPoint;
+    float queryLength;
+    Collider2D? overlapFound;
+    Vector2 overlapCenter;
+    float overlapRadius;
+
+    /// <summary>The first collider on the layers in <paramref name="layerMask"/> along a ray, or null.</summary>
+    public RaycastHit2D? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    {
+        if (direction.LengthSquared() < 1e-12f || !(distance > 0)) return null;
+        if (float.IsInfinity(distance)) distance = 1e5f;
+        var dir = Vector2.Normalize(direction);
+        var end = origin + dir * distance;
+        queryMask = layerMask;
+        queryHit = null;
+        queryLength = distance;
+        World.RayCast(raycastReport, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
+        return queryHit;
+    }
+
+    float RaycastReport(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (fixture.Tag is not Collider2D c || (queryMask & (1 << c.Entity.Layer)) == 0) return -1;
+        if (fixture.IsSensor && !QueriesHitTriggers) return -1;
+        queryHit = new RaycastHit2D
+        {
+            collider = c,
+            point = new Vector2(point.X, point.Y),
+            normal = new Vector2(normal.X, normal.Y),
+            distance = fraction * queryLength,
+            fraction = fraction,
+        };
+        // Clip the ray here: later reports can only be closer.
+        return fraction;
+    }
+
+    /// <summary>A collider on the layers in the mask that contains the world point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => OverlapCircle(point, 0, layerMask);
+
+    /// <summary>A collider on the layers in the mask that overlaps the disc, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = ~0)
+    {
+        queryMask = layerMask;
+        overlapFound = null;
+        overlapCenter = center;
+        overlapRadius = MathF.Max(radius, 0);
+        queryPoint = new AVec(center.X, center.Y);
+        var r = new AVec(overlapRadius + 1e-4f);
+        var box = new AABB(queryPoint - r, queryPoint + r);
+        World.QueryAABB(overlapReport, ref box);
+        return overlapFound;
+    }
+
+    bool OverlapReport(Fixture fixture)
+    {
+        if (fixture.Tag is not Collider2D c || (queryMask & (1 << c.Entity.Layer)) == 0) return true;
+        if (fixture.IsSensor && !QueriesHitTriggers) return true;
+        if (fixture.TestPoint(ref queryPoint) || (overlapRadius > 0 && CircleTouches(fixture)))
+        {
+            overlapFound = c;
+            return false;
+        }
+        return true;
+    }
+
+    bool CircleTouches(Fixture fixture)
+    {
+        var circle = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(overlapRadius, 0);
+        var circleXf = new ATransform(new AVec(overlapCenter.X, overlapCenter.Y), AComplex.One);
+        fixture.Body.GetTransform(out ATransform xf);
+        for (int i = 0; i < fixture.Shape.ChildCount; i++)
+            if (Collision.TestOverlap(fixture.Shape, i, circle, 0, ref xf, ref circleXf)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Brickvale.Platform.Physics;
+
+/// <summary>
+/// A 2D rigid body. Colliders on this entity and on children without a body of their own are its shape.
+/// Configured fields may be changed at any time; the change reaches the world at once when the body is asked
+/// for anything, and at the latest before the next step.
+/// Angles are degrees, counter-clockwise; velocities are world units per second.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
+    /// <summary>Total mass, shared among the colliders by area.</summary>
+    public float mass = 1;
+    public float drag;
+    public float angularDrag = 0.05f;
+    public float gravityScale = 1;
+    public bool freezeRotation;
+    public RigidbodySleepMode2D sleepMode = RigidbodySleepMode2D.StartAwake;
+
+    internal PhysicsBody? physicsBody;
+    internal Vector2? centerOfMassOverride;
+    RigidbodyType2D appliedType;
+    float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN, appliedGravityScale = float.NaN;
+    bool appliedFreeze;
+
+    Physics2D World => Physics2D.Of(Game);
+
+    internal PhysicsBody EnsureBody()
+    {
+        if (physicsBody is { Removed: false }) return physicsBody;
+        physicsBody = new PhysicsBody(World, Entity, this, ToAether(bodyType));
+        appliedType = bodyType;
+        var b = physicsBody.Body;
+        b.SleepingAllowed = sleepMode != RigidbodySleepMode2D.NeverSleep;
+        if (sleepMode == RigidbodySleepMode2D.StartAsleep) b.Awake = false;
+        Apply();
+        World.AdoptColliders(this);
+        return physicsBody;
+    }
+
+    internal Body Body => EnsureBody().Body;
+
+    protected internal override void Awake() => EnsureBody();
+
+    protected internal override void OnEnable()
+    {
+        var b = EnsureBody().Body;
+        if (!b.Enabled) b.Enabled = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (physicsBody is { Removed: false } pb) pb.Body.Enabled = false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (physicsBody is { } pb) World.RemoveBody(pb);
+        physicsBody = null;
+    }
+
+    /// <summary>Pushes changed configured fields into the world body.</summary>
+    internal void Apply()
+    {
+        if (physicsBody is not { Removed: false } pb) return;
+        var b = pb.Body;
+        bool massDirty = false;
+        if (appliedType != bodyType)
+        {
+            appliedType = bodyType;
+            b.BodyType = ToAether(bodyType);
+            // A type change resets the mass data and the centre-of-mass override.
+            massDirty = true;
+        }
+        if (appliedMass != mass) { appliedMass = mass; massDirty = true; }
+        if (appliedFreeze != freezeRotation) { appliedFreeze = freezeRotation; b.FixedRotation = freezeRotation; massDirty = true; }
+        if (massDirty) pb.RecomputeMass();
+        if (appliedDrag != drag) { appliedDrag = drag; b.LinearDamping = drag; }
+        if (appliedAngularDrag != angularDrag) { appliedAngularDrag = angularDrag; b.AngularDamping = angularDrag; }
+        if (appliedGravityScale != gravityScale)
+        {
+            appliedGravityScale = gravityScale;
+            // The world applies gravity at scale 1; other scales are applied as a force every step.
+            b.IgnoreGravity = gravityScale != 1;
+        }
+    }
+
+    static BodyType ToAether(RigidbodyType2D t) => t switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+
+    Body Live
+    {
+        get
+        {
+            var pb = EnsureBody();
+            // Code may have moved the entity since the last step; reads and writes see where it is now.
+            if (pb.Entity.Transform.Version != pb.SyncedVersion) pb.PullFromTransform();
+            Apply();
+            return pb.Body;
+        }
+    }
+
+    public bool isKinematic
+    {
+        get => bodyType == RigidbodyType2D.Kinematic;
+        set => bodyType = value ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
+    }
+
+    public Vector2 velocity
+    {
+        get => ToNumerics(Live.LinearVelocity);
+        set { var b = Live; b.LinearVelocity = ToAether(value); if (value != Vector2.Zero) b.Awake = true; }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float angularVelocity
+    {
+        get => Live.AngularVelocity * (180f / MathF.PI);
+        set { var b = Live; b.AngularVelocity = value * (MathF.PI / 180f); if (value != 0) b.Awake = true; }
+    }
+
+    /// <summary>The body's world position (its entity's x, y).</summary>
+    public Vector2 position
+    {
+        get => ToNumerics(Live.Position);
+        set
+        {
+            var b = Live;
+            b.SetTransform(ToAether(value), b.Rotation);
+            physicsBody!.PushToTransform();
+        }
+    }
+
+    /// <summary>The body's angle in degrees.</summary>
+    public float rotation
+    {
+        get => Live.Rotation * (180f / MathF.PI);
+        set
+        {
+            var b = Live;
+            b.SetTransform(b.Position, value * (MathF.PI / 180f));
+            physicsBody!.PushToTransform();
+        }
+    }
+
+    /// <summary>Centre of mass in the body's own frame; setting it overrides the one the shapes give until the next set.</summary>
+    public Vector2 centerOfMass
+    {
+        get => ToNumerics(Live.LocalCenter);
+        set
+        {
+            centerOfMassOverride = value;
+            var b = Live;
+            if (b.BodyType == BodyType.Dynamic) b.LocalCenter = ToAether(value);
+        }
+    }
+
+    /// <summary>Forgets a centre-of-mass override and goes back to the one the shapes give.</summary>
+    public void ResetCenterOfMass()
+    {
+        centerOfMassOverride = null;
+        Live.ResetMassData();
+        physicsBody!.RecomputeMass();
+    }
+
+    public Vector2 worldCenterOfMass => ToNumerics(Live.WorldCenter);
+    public float inertia => Live.Inertia;
+
+    public bool IsSleeping() => !Live.Awake;
+    public bool IsAwake() => Live.Awake;
+
+    /// <summary>Stops the body and lets it sleep; it wakes when touched, pushed, moved or woken.</summary>
+    public void Sleep()
+    {
+        var b = Live;
+        // The world ignores sleep for a body that may not sleep; an explicit sleep wins.
+        b.SleepingAllowed = true;
+        b.Awake = false;
+    }
+
+    public void WakeUp()
+    {
+        var b = Live;
+        b.SleepingAllowed = sleepMode != RigidbodySleepMode2D.NeverSleep;
+        b.Awake = true;
+    }
+
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var b = Live;
+        if (mode == ForceMode2D.Impulse) b.ApplyLinearImpulse(ToAether(force));
+        else b.ApplyForce(ToAether(force));
+    }
+
+    public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var b = Live;
+        if (mode == ForceMode2D.Impulse) b.ApplyLinearImpulse(ToAether(force), ToAether(worldPoint));
+        else b.ApplyForce(ToAether(force), ToAether(worldPoint));
+    }
+
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        var b = Live;
+        if (mode == ForceMode2D.Impulse) b.ApplyAngularImpulse(torque);
+        else b.ApplyTorque(torque);
+    }
+
+    /// <summary>The velocity of the body's material at a world point.</summary>
+    public Vector2 GetPointVelocity(Vector2 worldPoint) => ToNumerics(Live.GetLinearVelocityFromWorldPoint(ToAether(worldPoint)));
+
+    public Vector2 GetRelativePointVelocity(Vector2 localPoint) => ToNumerics(Live.GetLinearVelocityFromLocalPoint(ToAether(localPoint)));
+
+    public Vector2 GetPoint(Vector2 worldPoint) => ToNumerics(Live.GetLocalPoint(ToAether(worldPoint)));
+    public Vector2 GetRelativePoint(Vector2 localPoint) => ToNumerics(Live.GetWorldPoint(ToAether(localPoint)));
+
+    /// <summary>Moves a kinematic body to a place over the next step, pushing what is in its way.</summary>
+    public void MovePosition(Vector2 target)
+    {
+        var b = Live;
+        float dt = Time.FixedDeltaTime;
+        b.LinearVelocity = ToAether((target - ToNumerics(b.Position)) / dt);
+        b.Awake = true;
+    }
+
+    /// <summary>True when any collider of this body touches a collider on one of the layers in the mask.</summary>
+    public bool IsTouchingLayers(int layerMask = ~0)
+    {
+        if (physicsBody is not { Removed: false } pb) return false;
+        foreach (var c in pb.Colliders)
+            if (c.IsTouchingLayers(layerMask)) return true;
+        return false;
+    }
+
+    public IReadOnlyList<Collider2D> attachedColliders => physicsBody?.Colliders ?? (IReadOnlyList<Collider2D>)Array.Empty<Collider2D>();
+
+    internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
+    internal static Vector2 ToNumerics(AVec v) => new(v.X, v.Y);
+}
