@@ -10,7 +10,7 @@ public sealed class Game
 {
     readonly Dictionary<SystemPhase, List<IGameSystem>> systems = new()
     {
-        [SystemPhase.PhysicsStep] = new(), [SystemPhase.AfterUpdate] = new(), [SystemPhase.AfterLateUpdate] = new(),
+        [SystemPhase.AfterInput] = new(), [SystemPhase.PhysicsStep] = new(), [SystemPhase.AfterUpdate] = new(), [SystemPhase.AfterLateUpdate] = new(),
     };
     readonly Dictionary<Type, object> services = new();
     double accumulator;
@@ -136,6 +136,7 @@ public sealed class Game
 
             Input.CarryOver();
             InputSource?.Poll(Input);
+            RunSystems(SystemPhase.AfterInput);
 
             Lifecycle.RunStarts();
             accumulator += t.FrameDelta * t.TimeScale;

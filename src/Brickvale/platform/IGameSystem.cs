@@ -8,6 +8,8 @@ public interface IGameSystem
 
 public enum SystemPhase
 {
+    /// <summary>Right after the input snapshot, before the physics steps: UI layout and pointer events.</summary>
+    AfterInput,
     /// <summary>After FixedUpdate of every component: the physics world step and its contact callbacks.</summary>
     PhysicsStep,
     /// <summary>After Update of every component, before routines.</summary>

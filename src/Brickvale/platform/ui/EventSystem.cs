@@ -1,0 +1,156 @@
+using System.Numerics;
+using Brickvale.Platform.Fade;
+
+namespace Brickvale.Platform.UI;
+
+/// <summary>
+/// Turns the mouse and touches into UI events each frame, right after the input snapshot. A press goes to the
+/// topmost raycast target under it, and from there to the nearest element above it that handles the event.
+/// A click is a press and a release on the same element. While a scene fade runs, the UI takes no input.
+/// Game input asks <see cref="IsPointerOverUI"/> or <see cref="IsPressOnUI"/> to leave presses on the UI alone.
+/// </summary>
+public sealed class EventSystem
+{
+    sealed class Pointer
+    {
+        public required PointerEventData Data;
+        public bool Held;
+        public Entity? PressTarget, ClickTarget, DragTarget, Hover;
+        public bool OnUI;
+    }
+
+    const int MousePointerId = -1;
+    readonly Game game;
+    readonly UiSystem ui;
+    readonly Dictionary<int, Pointer> pointers = new();
+
+    internal EventSystem(Game game, UiSystem ui)
+    {
+        this.game = game;
+        this.ui = ui;
+    }
+
+    public static EventSystem Of(Game game) => UiSystem.Of(game).Events;
+
+    /// <summary>Movement (pixels) below which a held pointer is not yet dragging.</summary>
+    public float DragThreshold { get; set; } = 5;
+
+    /// <summary>Whether a screen point lies on a raycast target of any canvas.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint) => Raycast(screenPoint) is not null;
+
+    /// <summary>Whether the pointer's current press began on the UI (the mouse is id -1, fingers their id).</summary>
+    public bool IsPressOnUI(int pointerId = MousePointerId) => pointers.TryGetValue(pointerId, out var p) && p.Held && p.OnUI;
+
+    /// <summary>The topmost raycast target at a screen point, or null.</summary>
+    public Graphic? Raycast(Vector2 screenPoint)
+    {
+        Graphic? hit = null;
+        foreach (var canvas in ui.Canvases)
+            if (canvas.IsActiveAndEnabled)
+                UiWalk.Visit(canvas.Transform, (g, clip, blocks) =>
+                {
+                    if (blocks && g.raycastTarget && (clip is null || clip.Value.Contains(screenPoint)) && g.Rect.ContainsScreenPoint(screenPoint))
+                        hit = g;
+                });
+        return hit;
+    }
+
+    internal void Process()
+    {
+        var input = game.Input;
+        bool blocked = SceneFade.IsRunning(game);
+        if (!game.Screen.IsMobilePlatform)
+            Update(MousePointerId, input.MousePosition, input.GetMouseButton(MouseButton.Left), blocked);
+        var seen = new HashSet<int>();
+        foreach (var t in input.Touches)
+        {
+            seen.Add(t.FingerId);
+            Update(t.FingerId, t.Position, true, blocked);
+        }
+        foreach (var id in pointers.Keys.Where(k => k != MousePointerId && !seen.Contains(k)).ToList())
+        {
+            Update(id, pointers[id].Data.Position, false, blocked);
+            pointers.Remove(id);
+        }
+    }
+
+    void Update(int id, Vector2 position, bool held, bool blocked)
+    {
+        if (!pointers.TryGetValue(id, out var p))
+            pointers[id] = p = new Pointer { Data = new PointerEventData { PointerId = id, Position = position } };
+        var d = p.Data;
+        d.Delta = position - d.Position;
+        d.Position = position;
+
+        var hit = blocked ? null : Raycast(position);
+        if (id == MousePointerId) UpdateHover(p, hit);
+
+        if (held && !p.Held)
+        {
+            p.Held = true;
+            p.OnUI = hit is not null || blocked;
+            d.PressPosition = position;
+            d.Dragging = false;
+            var from = hit?.Entity;
+            p.PressTarget = Find<IPointerDownHandler>(from);
+            p.ClickTarget = Find<IPointerClickHandler>(from);
+            p.DragTarget = Find<IDragHandler>(from);
+            Send<IPointerDownHandler>(p.PressTarget, h => h.OnPointerDown(d));
+        }
+        else if (held && p.Held)
+        {
+            if (p.DragTarget is not null && !blocked)
+            {
+                if (!d.Dragging && Vector2.Distance(position, d.PressPosition) >= DragThreshold)
+                {
+                    d.Dragging = true;
+                    Send<IBeginDragHandler>(p.DragTarget, h => h.OnBeginDrag(d));
+                }
+                if (d.Dragging && d.Delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, h => h.OnDrag(d));
+            }
+        }
+        else if (!held && p.Held)
+        {
+            p.Held = false;
+            Send<IPointerUpHandler>(p.PressTarget, h => h.OnPointerUp(d));
+            if (d.Dragging) Send<IEndDragHandler>(p.DragTarget, h => h.OnEndDrag(d));
+            var releasedOn = Find<IPointerClickHandler>(hit?.Entity);
+            if (!blocked && releasedOn is not null && releasedOn == p.ClickTarget)
+                Send<IPointerClickHandler>(releasedOn, h => h.OnPointerClick(d));
+            p.PressTarget = p.ClickTarget = p.DragTarget = null;
+            d.Dragging = false;
+        }
+    }
+
+    void UpdateHover(Pointer p, Graphic? hit)
+    {
+        var now = Find<IPointerEnterHandler>(hit?.Entity);
+        if (now == p.Hover) return;
+        var old = p.Hover;
+        p.Hover = now;
+        Send<IPointerExitHandler>(old, h => h.OnPointerExit(p.Data));
+        Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(p.Data));
+    }
+
+    static Entity? Find<T>(Entity? from) where T : class
+    {
+        for (var t = from?.Transform; t is not null; t = t.Parent)
+            foreach (var c in t.Entity.Components)
+                if (c is T && c.IsActiveAndEnabled) return t.Entity;
+        return null;
+    }
+
+    void Send<T>(Entity? target, Action<T> call) where T : class
+    {
+        if (target is null || !target.IsAlive) return;
+        foreach (var c in target.Components.ToList())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception ex) when (!game.RethrowCallbackExceptions)
+            {
+                game.Log.Error($"{c.GetType().Name} on '{target.Name}' failed in a pointer event: {ex.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Brickvale.Platform.UI;
+
+/// <summary>Edge spacing of a layout group, in canvas units.</summary>
+public sealed class RectOffset
+{
+    public float left, right, top, bottom;
+}
+
+/// <summary>
+/// Places its active children in a row, in child order, each as wide as it prefers (a layout element's
+/// preferred width, else a text's own width, else its current width), aligned in the group's rectangle.
+/// </summary>
+public sealed class HorizontalLayoutGroup : Component
+{
+    public RectOffset padding = new();
+    public float spacing;
+    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    public bool childControlWidth = true;
+    public bool childControlHeight;
+
+    protected internal override void Awake() => RectTransform.Of(Entity);
+
+    internal void Arrange()
+    {
+        if (!Enabled) return;
+        var own = Entity.GetComponent<RectTransform>();
+        if (own is null) return;
+        var r = own.LocalRect;
+        var items = new List<(RectTransform rt, float w, float h)>();
+        foreach (var child in Transform.Children)
+        {
+            var e = child.Entity;
+            if (!e.ActiveSelf) continue;
+            var rt = e.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            var le = e.GetComponent<LayoutElement>();
+            if (le is { ignoreLayout: true }) continue;
+            var size = rt.Size;
+            float w = size.X, h = size.Y;
+            if (childControlWidth)
+                w = le is { preferredWidth: >= 0 } ? le.preferredWidth : e.GetComponent<Text>() is { } t ? t.PreferredWidth : w;
+            if (childControlHeight)
+                h = le is { preferredHeight: >= 0 } ? le.preferredHeight : r.Height - padding.top - padding.bottom;
+            items.Add((rt, w, h));
+        }
+        if (items.Count == 0) return;
+
+        float total = items.Sum(i => i.w) + spacing * (items.Count - 1);
+        float innerW = r.Width - padding.left - padding.right;
+        float innerH = r.Height - padding.top - padding.bottom;
+        int col = (int)childAlignment % 3, row = (int)childAlignment / 3;
+        float x = padding.left + col switch { 0 => 0, 1 => (innerW - total) / 2, _ => innerW - total };
+        foreach (var (rt, w, h) in items)
+        {
+            float yOffset = padding.top + row switch { 0 => 0, 1 => (innerH - h) / 2, _ => innerH - h };
+            var corner = new Vector2(0, 1);
+            if (rt.AnchorMin != corner || rt.AnchorMax != corner) rt.SetAnchors(corner, corner);
+            var sd = new Vector2(w, h);
+            if (rt.SizeDelta != sd) rt.SizeDelta = sd;
+            var p = rt.Pivot;
+            var pos = new Vector2(x + w * p.X, -yOffset - h * (1 - p.Y));
+            if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
+            x += w + spacing;
+        }
+    }
+}

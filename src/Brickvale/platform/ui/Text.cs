@@ -1,0 +1,99 @@
+using System.Numerics;
+using Brickvale.Platform.Rendering;
+
+namespace Brickvale.Platform.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text in its element's rectangle: font, size in canvas units, colour and alignment; wraps at words.</summary>
+public sealed class Text : Graphic
+{
+    public enum Overflow { Wrap, Overflow }
+
+    public string text = "";
+    public Font? font;
+    public int fontSize = 14;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public Overflow horizontalOverflow = Overflow.Wrap;
+    public float lineSpacing = 1;
+    /// <summary>Shrinks the size (down to <see cref="resizeTextMinSize"/>) until the text fits its rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+
+    public Text() => color = new Color(0.196f, 0.196f, 0.196f);
+
+    Font UsedFont => font ?? Font.Default;
+
+    /// <summary>Width of the text on one line, in canvas units: what a layout gives it.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var ui = UiSystem.Of(Game);
+            float w = 0;
+            foreach (var line in (text ?? "").Split('\n')) w = MathF.Max(w, ui.MeasureText(UsedFont, fontSize, line).X);
+            return w;
+        }
+    }
+
+    public float PreferredHeight => LineHeight(fontSize) * Math.Max(1, (text ?? "").Split('\n').Length);
+
+    float LineHeight(float size) => size * 1.15f * lineSpacing;
+
+    /// <summary>The lines as drawn at a size, wrapped to a width in canvas units.</summary>
+    internal List<string> Lines(UiSystem ui, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var para in (text ?? "").Split('\n'))
+        {
+            if (horizontalOverflow == Overflow.Overflow || width <= 0 || ui.MeasureText(UsedFont, size, para).X <= width)
+            {
+                lines.Add(para);
+                continue;
+            }
+            var line = "";
+            foreach (var word in para.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && ui.MeasureText(UsedFont, size, candidate).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    internal override void Draw(IRenderer renderer, UiSystem ui, float alpha)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var tint = color * stateTint;
+        tint = tint.WithAlpha(tint.a * alpha);
+        if (tint.a <= 0) return;
+        var r = Rect.LocalRect;
+        float size = fontSize;
+        var lines = Lines(ui, size, r.Width);
+        if (resizeTextForBestFit)
+            while (size > resizeTextMinSize && (lines.Count * LineHeight(size) > r.Height || lines.Any(l => ui.MeasureText(UsedFont, size, l).X > r.Width)))
+                lines = Lines(ui, --size, r.Width);
+
+        float lh = LineHeight(size);
+        float block = lines.Count * lh;
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float top = row switch { 0 => r.YMax, 1 => r.Y + r.Height / 2 + block / 2, _ => r.Y + block };
+        float x = col switch { 0 => r.X, 1 => r.X + r.Width / 2, _ => r.XMax };
+        var align = col switch { 0 => TextAlign.Left, 1 => TextAlign.Center, _ => TextAlign.Right };
+        var m = Transform.LocalToWorldMatrix;
+        float scale = MathF.Abs(Transform.LossyScale.Y);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            // The glyphs sit in the middle of the line box.
+            float y = top - (i + 1) * lh + (lh - size) / 2;
+            var p = Vector3.Transform(new Vector3(x, y, 0), m);
+            renderer.DrawText(UsedFont, size * scale, lines[i], new Vector2(p.X, p.Y), tint, align);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Brickvale.Platform.UI;
+
+/// <summary>An on/off switch. Its change event runs whenever the state changes, by a click or by code.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    [Serialized] bool isOn = true;
+    /// <summary>Shown while on (a check mark).</summary>
+    public Graphic? graphic;
+    /// <summary>Runs with the new state (a bool) after every change.</summary>
+    public ActionList onValueChanged = new();
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value) return;
+            isOn = value;
+            ShowState();
+            onValueChanged.Invoke(Game, value);
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        ShowState();
+    }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        ShowState();
+    }
+
+    void ShowState()
+    {
+        if (graphic is not null && graphic.Entity is not null) graphic.Enabled = isOn;
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (IsInteractable()) IsOn = !IsOn;
+    }
+}

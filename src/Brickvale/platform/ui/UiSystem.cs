@@ -1,0 +1,88 @@
+using System.Numerics;
+using Brickvale.Platform.Rendering;
+
+namespace Brickvale.Platform.UI;
+
+/// <summary>
+/// The UI of one game: its canvases in drawing order, the layout passes (after the input snapshot, so that
+/// game code reads fresh pixel positions, and before drawing) and the pointer event system.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly Game game;
+    readonly List<Canvas> canvases = new();
+    int registrations;
+    readonly Dictionary<Canvas, int> order = new();
+
+    UiSystem(Game game)
+    {
+        this.game = game;
+        Events = new EventSystem(game, this);
+        game.AddSystem(SystemPhase.AfterInput, new Pass(this, true));
+        game.AddSystem(SystemPhase.AfterLateUpdate, new Pass(this, false));
+    }
+
+    public static UiSystem Of(Game game) => game.Service(g => new UiSystem(g));
+
+    public EventSystem Events { get; }
+
+    /// <summary>How wide text is: the window's font metrics once a renderer has drawn, else an estimate.</summary>
+    public Func<Font, float, string, Vector2> MeasureText { get; set; } = static (_, size, text) => new(text.Length * size * 0.5f, size);
+
+    /// <summary>Root canvases, lowest sorting order first, then in the order they appeared.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            canvases.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : order[a].CompareTo(order[b]));
+            return canvases;
+        }
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (!c.IsRoot || canvases.Contains(c)) return;
+        canvases.Add(c);
+        order[c] = registrations++;
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        order.Remove(c);
+    }
+
+    /// <summary>Lays out every active canvas now: fits it to the screen, runs layout groups, places elements.</summary>
+    public void LayoutAll()
+    {
+        foreach (var c in Canvases.ToList())
+            if (c.IsAlive) Layout(c);
+    }
+
+    internal void Layout(Canvas canvas)
+    {
+        canvas.FitToScreen();
+        LayoutSubtree(canvas.Transform);
+    }
+
+    static void LayoutSubtree(Transform t)
+    {
+        t.Entity.GetComponent<HorizontalLayoutGroup>()?.Arrange();
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.Entity.GetComponent<RectTransform>()?.Apply();
+            LayoutSubtree(child);
+        }
+    }
+
+    sealed class Pass(UiSystem ui, bool withEvents) : IGameSystem
+    {
+        public void Run(Game game)
+        {
+            ui.LayoutAll();
+            if (withEvents) ui.Events.Process();
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Brickvale.Platform;
+using Brickvale.Platform.Localisation;
+using Brickvale.Platform.Scenes;
+using Brickvale.Platform.UI;
+
+namespace Brickvale.Tests.Localisation;
+
+public class LocalisationTests
+{
+    static LocalisationTable Shipped() => LocalisationTable.LoadDirectory(ContentPaths.Locales);
+
+    [Fact]
+    public void Shipped_tables_load_and_every_language_has_every_english_term()
+    {
+        var table = Shipped();
+        Assert.Empty(table.LoadErrors);
+        Assert.Superset(new HashSet<string> { "en", "es", "fr", "de", "pt", "ru", "ar" }, table.Languages.Select(l => l.Code).ToHashSet());
+        var english = table.Languages.Single(l => l.Code == "en").Terms.Keys.ToHashSet();
+        foreach (var term in new[] { "crash", "drive", "a", "green", "loadto", "with", "highlighted", "fire", "roll", "demolish", "fill",
+                     "level", "Lost", "load", "area", "to", "ohno", "forest", "mountains", "share_icon", "share_screen", "notification" })
+            Assert.Contains(term, english);
+        foreach (var lang in table.Languages)
+        {
+            Assert.Equal(english, lang.Terms.Keys.ToHashSet());
+            Assert.All(lang.Terms, t => Assert.False(string.IsNullOrWhiteSpace(t.Value), $"{lang.File}: {t.Key} is empty"));
+        }
+    }
+
+    [Fact]
+    public void Look_up_follows_the_current_language_and_its_code()
+    {
+        var table = Shipped();
+        Assert.Equal("English", table.CurrentLanguage);
+        Assert.Equal("Level", table.GetTranslation("level"));
+        Assert.True(table.SetLanguage("Español"));
+        Assert.Equal("es", table.CurrentLanguageCode);
+        Assert.Equal("Nivel", table.GetTranslation("level"));
+        table.CurrentLanguage = "de";
+        Assert.Equal("Deutsch", table.CurrentLanguage);
+        Assert.False(table.SetLanguage("Klingon"));
+        Assert.Equal("Deutsch", table.CurrentLanguage);
+    }
+
+    [Fact]
+    public void Missing_term_shows_its_key_and_warns_once()
+    {
+        var game = new Game();
+        var table = Shipped();
+        table.Log = game.Log;
+        Assert.Equal("no_such_term", table.GetTranslation("no_such_term"));
+        table.GetTranslation("no_such_term");
+        Assert.Single(game.Log.Entries, e => e.ToString()!.Contains("Missing translation for term 'no_such_term' in English"));
+    }
+
+    [Theory]
+    // beh initial, alef final, beh isolated: "باب" is shaped to FE91 FE8E FE8F and shown reversed.
+    [InlineData("باب", "\uFE8F\uFE8E\uFE91")]
+    // lam-alef becomes one ligature; "لا" alone is the isolated ligature.
+    [InlineData("لا", "\uFEFB")]
+    // seen medial between two joiners: "سسس" is initial, medial, final.
+    [InlineData("سسس", "\uFEB2\uFEB4\uFEB3")]
+    // Digits and Latin keep their own order inside the reversed line.
+    [InlineData("باب 12", "12 \uFE8F\uFE8E\uFE91")]
+    [InlineData("في Brickvale!", "!Brickvale \uFEF2\uFED3")]
+    [InlineData("Level 5", "Level 5")]
+    public void Right_to_left_text_is_shaped_and_put_in_display_order(string logical, string display) =>
+        Assert.Equal(display, RtlText.Fix(logical));
+
+    [Fact]
+    public void Arabic_terms_come_back_fixed_unless_asked_not_to()
+    {
+        var table = Shipped();
+        table.SetLanguage("ar");
+        Assert.True(table.IsRightToLeft);
+        var raw = table.GetTranslation("level", fixRightToLeft: false);
+        Assert.Equal("المستوى", raw);
+        var shown = table.GetTranslation("level");
+        Assert.Equal(RtlText.Fix(raw), shown);
+        Assert.All(shown, c => Assert.InRange(c, '\uFE70', '\uFEFF'));
+        // The table's codepoints hold the drawn forms, not only the stored letters.
+        var cps = table.DisplayCodepoints();
+        Assert.All(shown, c => Assert.Contains((int)c, cps));
+        // A language list shows the shaped name; choosing that text still finds the language.
+        table.SetLanguage("en");
+        Assert.True(table.SetLanguage(LocalisationTable.DisplayName(table.Languages.Single(l => l.Code == "ar"))));
+        Assert.Equal("ar", table.CurrentLanguageCode);
+    }
+
+    [Fact]
+    public void Parameters_are_filled_only_when_asked()
+    {
+        var table = new LocalisationTable([new Language { Name = "English", Code = "en", Terms = new Dictionary<string, string> { ["msg"] = "Level {[N]} done" } }]);
+        table.SetParameter("N", "7");
+        Assert.Equal("Level {[N]} done", table.GetTranslation("msg"));
+        Assert.Equal("Level 7 done", table.GetTranslation("msg", applyParameters: true));
+    }
+
+    [Theory]
+    [InlineData("{", "not valid JSON")]
+    [InlineData("""{ "code": "xx", "terms": {} }""", "language: missing")]
+    [InlineData("""{ "language": "X", "code": "xx", "terms": { "a": 5 } }""", "terms.a: expected a text")]
+    [InlineData("""{ "language": "X", "code": "xx", "terms": {}, "extra": 1 }""", "extra: unknown field")]
+    public void Broken_file_is_reported_with_its_name_and_the_problem_and_the_rest_still_loads(string json, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("locales").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "en.json"), """{ "language": "English", "code": "en", "terms": { "level": "Level" } }""");
+            File.WriteAllText(Path.Combine(dir, "xx.json"), json);
+            var table = LocalisationTable.LoadDirectory(dir);
+            var error = Assert.Single(table.LoadErrors);
+            Assert.StartsWith("xx.json: ", error);
+            Assert.Contains(problem, error);
+            Assert.Equal("Level", table.GetTranslation("level"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Localize_shows_its_term_and_follows_a_language_change()
+    {
+        var host = new HeadlessHost();
+        var game = host.Game;
+        var canvas = game.CreateEntity("Canvas");
+        canvas.AddComponent<Canvas>();
+        var label = game.CreateEntity("label", canvas.Transform);
+        var text = label.AddComponent<Text>();
+        label.AddComponent(new Localize { term = "mountains" });
+        host.Step();
+        Assert.Equal("Mountains", text.text);
+
+        LocalisationTable.Of(game).SetLanguage("Français");
+        Assert.Equal("Montagnes", text.text);
+        LocalisationTable.Of(game).SetLanguage("ar");
+        Assert.Equal(RtlText.Fix("الجبال"), text.text);
+
+        // A hidden label stops listening and catches up when shown again.
+        label.SetActive(false);
+        LocalisationTable.Of(game).SetLanguage("ru");
+        label.SetActive(true);
+        Assert.Equal("Горы", text.text);
+    }
+}
