@@ -1,0 +1,52 @@
+namespace Brickvale.Platform.Audio;
+
+/// <summary>
+/// The sound of one game: its device, the master volume and the playing sources, whose volume, pitch and loop
+/// settings it hands to the device after every frame. Without a device set, a <see cref="RecordingAudioBackend"/> keeps time.
+/// </summary>
+public sealed class Audio : IGameSystem
+{
+    readonly HashSet<AudioSource> sources = new();
+    IAudioBackend backend = new RecordingAudioBackend();
+    float masterVolume = 1;
+
+    Audio() { }
+
+    public static Audio Of(Game game) => game.Service(g =>
+    {
+        var a = new Audio();
+        g.AddSystem(SystemPhase.AfterLateUpdate, a);
+        return a;
+    });
+
+    public IAudioBackend Backend
+    {
+        get => backend;
+        set
+        {
+            backend = value ?? throw new ArgumentNullException(nameof(value));
+            backend.MasterVolume = masterVolume;
+        }
+    }
+
+    /// <summary>Loudness of everything, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(float.IsFinite(value) ? value : 1, 0, 1);
+            backend.MasterVolume = masterVolume;
+        }
+    }
+
+    internal void Track(AudioSource s) => sources.Add(s);
+    internal void Untrack(AudioSource s) => sources.Remove(s);
+
+    void IGameSystem.Run(Game game)
+    {
+        foreach (var s in sources.ToArray())
+            if (!s.Sync()) sources.Remove(s);
+        backend.Update(game.Time.UnscaledDeltaTime);
+    }
+}

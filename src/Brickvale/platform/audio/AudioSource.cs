@@ -1,0 +1,102 @@
+using Brickvale.Platform.Tweening;
+
+namespace Brickvale.Platform.Audio;
+
+/// <summary>
+/// Plays clips on its entity. Volume, pitch and loop may change while playing; the change is heard from the next frame.
+/// A source that is disabled or destroyed falls silent.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1;
+    public float pitch = 1;
+    public bool loop;
+    public bool playOnAwake = true;
+    public bool mute;
+
+    IAudioVoice? voice;
+    readonly List<IAudioVoice> oneShots = new();
+
+    Audio Mixer => Audio.Of(Game);
+
+    /// <summary>True while the clip or a one-shot of this source is sounding (not while paused).</summary>
+    public bool isPlaying => voice is { IsPlaying: true } || oneShots.Exists(static v => v.IsPlaying);
+
+    /// <summary>Seconds into the clip; setting it seeks.</summary>
+    public float time
+    {
+        get => voice?.Time ?? 0;
+        set { if (voice is not null) voice.Time = value; }
+    }
+
+    public void Play()
+    {
+        voice?.Stop();
+        voice = null;
+        if (clip is null || !IsActiveAndEnabled) return;
+        voice = Mixer.Backend.Play(clip, Loudness(1), Math.Max(0, pitch), loop);
+        Mixer.Track(this);
+    }
+
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1)
+    {
+        if (oneShot is null || !IsActiveAndEnabled) return;
+        oneShots.RemoveAll(static v => !v.IsPlaying && !v.IsPaused);
+        oneShots.Add(Mixer.Backend.Play(oneShot, Loudness(volumeScale), Math.Max(0, pitch), false));
+        Mixer.Track(this);
+    }
+
+    public void Stop()
+    {
+        voice?.Stop();
+        voice = null;
+        foreach (var v in oneShots) v.Stop();
+        oneShots.Clear();
+    }
+
+    public void Pause()
+    {
+        voice?.Pause();
+        foreach (var v in oneShots) v.Pause();
+    }
+
+    public void UnPause()
+    {
+        voice?.Resume();
+        foreach (var v in oneShots) v.Resume();
+    }
+
+    /// <summary>Changes the volume to <paramref name="to"/> over <paramref name="duration"/> seconds of real time.</summary>
+    public Tween FadeVolume(float to, float duration) =>
+        Game.Tweens().To(() => volume, v => volume = v, Math.Clamp(to, 0, 1), duration).SetEase(Ease.Linear).SetUpdate(true).SetTarget(this);
+
+    float Loudness(float scale) => mute ? 0 : Math.Clamp(volume * scale, 0, 1);
+
+    /// <summary>Hands the settings to the voices; false once nothing of this source sounds any more.</summary>
+    internal bool Sync()
+    {
+        if (!IsAlive) { Stop(); return false; }
+        if (voice is not null)
+        {
+            if (!voice.IsPlaying && !voice.IsPaused) voice = null;
+            else
+            {
+                voice.Volume = Loudness(1);
+                voice.Pitch = Math.Max(0, pitch);
+                voice.Loop = loop;
+            }
+        }
+        oneShots.RemoveAll(static v => !v.IsPlaying && !v.IsPaused);
+        foreach (var v in oneShots) v.Pitch = Math.Max(0, pitch);
+        return voice is not null || oneShots.Count > 0;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDestroy() => Stop();
+}
