@@ -4,17 +4,25 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        var (options, error) = Options.Parse(args);
+        if (options is null)
         {
-            Console.WriteLine("""
-                Brickvale: drive construction vehicles through physics puzzles.
-
-                Usage: Brickvale.Desktop [options]
-                  --help            show this text
-                """);
+            Console.Error.WriteLine($"Brickvale: {error}. Try --help.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
             return 0;
         }
-        Console.Error.WriteLine("The game window is not built yet; try --help.");
-        return 1;
+        // Without a display the window library crashes the process instead of failing: say why first.
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("Brickvale: no display (neither DISPLAY nor WAYLAND_DISPLAY is set). Run it on a desktop, or under a virtual one: xvfb-run -a dotnet run --project src/Brickvale.Desktop");
+            return 3;
+        }
+        return new DesktopHost(options).Run();
     }
 }

@@ -5,7 +5,11 @@ namespace Brickvale.Platform.Rendering;
 /// <summary>A renderer with no device: it keeps what was drawn in the last frame, for tests and headless runs.</summary>
 public sealed class RecordingRenderer(int width = 1920, int height = 1080) : IRenderer
 {
-    public readonly record struct Call(string Kind, string Detail, Vector2 At, Color Color);
+    public readonly record struct Call(string Kind, string Detail, Vector2 At, Color Color)
+    {
+        /// <summary>A sprite's four corners, or a triangle list's points.</summary>
+        public Vector2[] Points { get; init; } = [];
+    }
 
     readonly List<Call> calls = new();
     public IReadOnlyList<Call> Calls => calls;
@@ -19,12 +23,12 @@ public sealed class RecordingRenderer(int width = 1920, int height = 1080) : IRe
 
     public void DrawSprite(Sprite sprite, ReadOnlySpan<Vector2> corners, Color tint, RectangleF uv)
     {
-        if (Record) calls.Add(new("sprite", sprite.Name, (corners[0] + corners[2]) / 2, tint));
+        if (Record) calls.Add(new("sprite", sprite.Name, (corners[0] + corners[2]) / 2, tint) { Points = corners.ToArray() });
     }
 
     public void DrawTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors)
     {
-        if (Record && points.Length > 0) calls.Add(new("triangles", (points.Length / 3).ToString(), points[0], colors.Length > 0 ? colors[0] : Color.White));
+        if (Record && points.Length > 0) calls.Add(new("triangles", (points.Length / 3).ToString(), points[0], colors.Length > 0 ? colors[0] : Color.White) { Points = points.ToArray() });
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color)

@@ -22,6 +22,10 @@ public sealed class Sprite
     public float Height { get; }
     /// <summary>The point the sprite turns about, from (0, 0) bottom left to (1, 1) top right.</summary>
     public Vector2 Pivot { get; init; } = new(0.5f, 0.5f);
+    /// <summary>The atlas page holding the sprite's pixels; null for a sprite with no art, drawn as a flat quad.</summary>
+    public TextureAtlas? Atlas { get; init; }
+    /// <summary>Where the sprite lies in its atlas, 0..1 from the atlas's bottom left.</summary>
+    public RectangleF Region { get; init; } = RectangleF.Unit;
 
     public override string ToString() => Name;
 }

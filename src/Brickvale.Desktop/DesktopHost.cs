@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brickvale.Platform;
+using Brickvale.Platform.Art;
+using Brickvale.Platform.Controls;
+using Brickvale.Platform.Rendering;
+using Brickvale.Platform.Scenes;
+using Raylib_cs;
+
+namespace Brickvale.Desktop;
+
+/// <summary>
+/// One game in a Raylib window: content loaded and checked before the window opens, then the frame loop with
+/// the window's size, focus and devices fed into the game, and the desktop's own keys (fullscreen, screenshot).
+/// </summary>
+public sealed class DesktopHost(Options options)
+{
+    const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    readonly Game game = new();
+    RaylibRenderer? renderer;
+    bool focused = true, minimized;
+
+    public int Run()
+    {
+        game.Log.Written += e =>
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+        };
+        string startScene;
+        try
+        {
+            var source = ContentSceneSource.Install(game);
+            ArtLibrary.Content.Install();
+            ActionInput.Of(game);
+            startScene = options.Scene ?? game.Scenes.NameAt(0) ?? throw new InvalidOperationException("the scene list (content/scenes/list.json) is empty; name a scene with --scene");
+            if (!source.Exists(startScene))
+            {
+                var known = Directory.Exists(ContentPaths.Scenes)
+                    ? string.Join(", ", Directory.GetFiles(ContentPaths.Scenes, "*.json").Select(Path.GetFileNameWithoutExtension).Where(n => n != "list").Order())
+                    : "none";
+                Console.Error.WriteLine($"Brickvale: no scene named '{startScene}'. Scenes: {known}");
+                return 2;
+            }
+        }
+        catch (Exception ex) when (ex is SceneFormatException or ArtFormatException or BindingsFormatException or DirectoryNotFoundException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Brickvale: {ex.Message}");
+            return 1;
+        }
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (options.Hidden || options.Screenshot is not null) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brickvale");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Brickvale: the window could not be opened (no OpenGL 3.3 on this display?)");
+            return 3;
+        }
+        try
+        {
+            return Loop(startScene);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    int Loop(string startScene)
+    {
+        Raylib.SetWindowMinSize(480, 270);
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.Uncapped) Raylib.SetTargetFPS(60);
+        var fontFile = FontLocator.Find(options.Font, game.Log.Warning);
+        renderer = new RaylibRenderer(fontFile, FontLocator.Codepoints(ContentPaths.Locales, game.Log.Warning), game.Log);
+        game.InputSource = new DesktopInput();
+        game.Draw = Draw;
+        UpdateScreen();
+        try
+        {
+            game.Scenes.LoadScene(startScene);
+        }
+        catch (SceneFormatException ex)
+        {
+            Console.Error.WriteLine($"Brickvale: {ex.Message}");
+            return 1;
+        }
+        if (options.Sprites > 0) AddStressSprites(options.Sprites);
+
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        double measureFrom = 0;
+        const int warmup = 10;
+        while (!Raylib.WindowShouldClose())
+        {
+            HandleWindowKeys();
+            UpdateScreen();
+            UpdateFocus();
+            Raylib.BeginDrawing();
+            // A counted run steps the game by exact 60ths, so its picture is the same on a slow machine as on a fast one.
+            float dt = Raylib.GetFrameTime();
+            game.Frame(options.Frames is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0);
+            frames++;
+            bool last = options.Frames is { } n && frames >= n;
+            if (last && options.Screenshot is not null) WriteScreenshot(options.Screenshot, quiet: false);
+            else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToPictures();
+            Raylib.EndDrawing();
+            if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
+            if (last) break;
+        }
+        if (options.Frames is not null)
+        {
+            double secs = clock.Elapsed.TotalSeconds - measureFrom;
+            int measured = frames - Math.Min(frames, warmup);
+            if (measured > 0 && secs > 0) Console.WriteLine($"{measured} frames in {secs:0.00} s: {measured / secs:0.0} frames per second ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
+        }
+        return 0;
+    }
+
+    void Draw(Game g)
+    {
+        var r = renderer!;
+        var camera = Camera.Main(g);
+        r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
+        WorldDrawer.Draw(g, r);
+        // UI and fade: the UI toolkit's drawer and the scene fade go here, after the world and before EndFrame.
+        r.EndFrame();
+    }
+
+    void UpdateScreen()
+    {
+        game.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        game.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+        game.Screen.IsMobilePlatform = false;
+    }
+
+    void UpdateFocus()
+    {
+        bool nowFocused = Raylib.IsWindowFocused();
+        // A hidden window for screenshots never has focus; it must run as if it did.
+        if (options.Hidden || options.Screenshot is not null) nowFocused = true;
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            game.SetFocus(focused);
+        }
+        bool nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            game.SetPaused(minimized);
+        }
+    }
+
+    static void HandleWindowKeys()
+    {
+        if (DesktopInput.AltEnterOrF11()) Raylib.ToggleBorderlessWindowed();
+    }
+
+    void SaveScreenshotToPictures()
+    {
+        try
+        {
+            var folder = UserFolders.Pictures();
+            Directory.CreateDirectory(folder);
+            var file = Path.Combine(folder, $"Brickvale {DateTime.Now:yyyy-MM-dd HH-mm-ss}.png");
+            WriteScreenshot(file, quiet: true);
+            game.Log.Info($"Screenshot saved to {file}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            game.Log.Warning($"Screenshot not saved: {ex.Message}");
+        }
+    }
+
+    static void WriteScreenshot(string file, bool quiet)
+    {
+        // Read the frame before the buffers swap; the library's own screenshot call ignores folders.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, file)) throw new IOException($"could not write {file}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        if (!quiet) Console.WriteLine($"Screenshot written to {file}");
+    }
+
+    void AddStressSprites(int count)
+    {
+        var camera = Camera.Main(game);
+        var crate = ArtLibrary.Content.Get("crate");
+        if (camera is null || crate is null) return;
+        var root = game.CreateEntity("Stress", camera.Transform);
+        var random = new Random(3);
+        float w = camera.ViewWidth, h = camera.ViewHeight;
+        for (int i = 0; i < count; i++)
+        {
+            var e = game.CreateEntity($"Stress {i}", root.Transform);
+            e.Transform.LocalPosition = new Vector3(((float)random.NextDouble() - 0.5f) * w, ((float)random.NextDouble() - 0.5f) * h, 10);
+            e.Transform.LocalScale = new Vector3(0.4f + (float)random.NextDouble() * 0.4f);
+            var sr = e.AddComponent<SpriteRenderer>();
+            sr.sprite = crate;
+            sr.sortingOrder = 20;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Brickvale.Desktop;
+
+/// <summary>The command line, checked before any window opens.</summary>
+public sealed record Options
+{
+    public bool Help { get; init; }
+    public string? Scene { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Font { get; init; }
+    public int Sprites { get; init; }
+    public bool Uncapped { get; init; }
+    public bool Hidden { get; init; }
+
+    public const string Usage = """
+        Brickvale: drive construction vehicles through physics puzzles.
+
+        Usage: Brickvale.Desktop [options]
+          --help                 show this text
+          --scene NAME           start in the named scene (default: the first of content/scenes/list.json)
+          --frames N             run N frames, then quit and report the frame rate
+          --screenshot FILE.png  with --frames, write the last frame to FILE.png (the window stays hidden)
+          --hidden               keep the window hidden
+          --uncapped             do not hold the frame rate at 60 (for measuring)
+          --sprites N            add N crates to the scene, to measure drawing
+          --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
+
+        In the game: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot to your pictures folder,
+        Escape is the back key.
+        """;
+
+    /// <summary>The options, or an error that names the bad argument.</summary>
+    public static (Options? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--hidden": o = o with { Hidden = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--scene":
+                    var s = Value();
+                    if (string.IsNullOrEmpty(s)) return (null, "--scene needs a scene name");
+                    o = o with { Scene = s };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0) return (null, "--frames needs a whole number above 0");
+                    o = o with { Frames = n };
+                    break;
+                case "--sprites":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k > 1_000_000) return (null, "--sprites needs a whole number from 0 to 1000000");
+                    o = o with { Sprites = k };
+                    break;
+                case "--screenshot":
+                    var f = Value();
+                    if (string.IsNullOrEmpty(f)) return (null, "--screenshot needs a file name");
+                    if (!f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return (null, $"--screenshot writes PNG files: '{f}' does not end in .png");
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(f));
+                    if (dir is not null && !Directory.Exists(dir)) return (null, $"--screenshot: the folder '{dir}' does not exist");
+                    o = o with { Screenshot = Path.GetFullPath(f) };
+                    break;
+                case "--font":
+                    var ttf = Value();
+                    if (string.IsNullOrEmpty(ttf)) return (null, "--font needs a font file");
+                    o = o with { Font = ttf };
+                    break;
+                default:
+                    return (null, $"unknown argument '{a}'");
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) return (null, "--screenshot needs --frames N: the number of frames to run first");
+        return (o, null);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Brickvale.Platform;
+using Brickvale.Platform.Rendering;
+using Raylib_cs;
+using Color = Brickvale.Platform.Color;
+using Font = Brickvale.Platform.Rendering.Font;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+
+namespace Brickvale.Desktop;
+
+/// <summary>
+/// Draws the game's primitives into the Raylib window. Atlas pages go to the GPU once (again only when their
+/// pixels change); consecutive sprites of one page share a draw call. Text uses one system TTF loaded per
+/// pixel size, so it stays crisp at every size, with the characters the locale tables need.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    readonly Dictionary<int, (Texture2D Texture, int Version)> textures = new();
+    readonly Dictionary<int, RlFont> fonts = new();
+    readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    readonly SortedSet<int> codepoints;
+    readonly string? fontFile;
+    readonly Log log;
+    bool codepointsChanged;
+
+    public RaylibRenderer(string? fontFile, SortedSet<int> codepoints, Log log)
+    {
+        this.fontFile = fontFile;
+        this.codepoints = codepoints;
+        this.log = log;
+        if (fontFile is null) log.Warning("No TTF font found on this system (install one, or set BRICKVALE_FONT); using the built-in font, which has ASCII only");
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public int DrawCalls { get; private set; }
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.ClearBackground(ToRl(clear));
+        // Mirrored sprites and strips of either winding are drawn; the game decides what faces where.
+        Rlgl.DisableBackfaceCulling();
+        if (codepointsChanged) { UnloadFonts(); codepointsChanged = false; }
+    }
+
+    public void EndFrame()
+    {
+        while (clips.Count > 0) PopClip();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void DrawSprite(Sprite sprite, ReadOnlySpan<Vector2> corners, Color tint, RectangleF uv)
+    {
+        float h = Height;
+        uint id;
+        RectangleF r;
+        if (sprite.Atlas is { } atlas)
+        {
+            id = TextureOf(atlas).Id;
+            r = sprite.Region;
+        }
+        else
+        {
+            id = Rlgl.GetTextureIdDefault();
+            r = RectangleF.Unit;
+        }
+        // uv is within the sprite, from its bottom left; textures run from their top left.
+        float u0 = r.X + uv.X * r.Width, u1 = r.X + uv.XMax * r.Width;
+        float vb = 1 - (r.Y + uv.Y * r.Height), vt = 1 - (r.Y + uv.YMax * r.Height);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        var c = ToRl(tint);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Raylib quads run top left, bottom left, bottom right, top right on screen.
+        Rlgl.TexCoord2f(u0, vt); Rlgl.Vertex2f(corners[3].X, h - corners[3].Y);
+        Rlgl.TexCoord2f(u0, vb); Rlgl.Vertex2f(corners[0].X, h - corners[0].Y);
+        Rlgl.TexCoord2f(u1, vb); Rlgl.Vertex2f(corners[1].X, h - corners[1].Y);
+        Rlgl.TexCoord2f(u1, vt); Rlgl.Vertex2f(corners[2].X, h - corners[2].Y);
+        Rlgl.End();
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors)
+    {
+        if (points.Length < 3 || colors.Length == 0) return;
+        float h = Height;
+        bool perVertex = colors.Length >= points.Length;
+        var one = ToRl(colors[0]);
+        int n = points.Length - points.Length % 3;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int start = 0; start < n; start += 3 * 1024)
+        {
+            int end = Math.Min(n, start + 3 * 1024);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            for (int i = start; i < end; i++)
+            {
+                var c = perVertex ? ToRl(colors[i]) : one;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.Vertex2f(points[i].X, h - points[i].Y);
+            }
+            Rlgl.End();
+        }
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color)
+    {
+        float h = Height;
+        Raylib.DrawLineEx(new Vector2(from.X, h - from.Y), new Vector2(to.X, h - to.Y), width, ToRl(color));
+    }
+
+    public void DrawText(Font font, float sizePixels, string text, Vector2 position, Color color, TextAlign align)
+    {
+        if (string.IsNullOrEmpty(text) || sizePixels < 1) return;
+        NoteCharacters(text);
+        var f = FontFor(sizePixels);
+        var size = Raylib.MeasureTextEx(f, text, sizePixels, Spacing(sizePixels));
+        float x = align switch { TextAlign.Center => position.X - size.X / 2, TextAlign.Right => position.X - size.X, _ => position.X };
+        float top = Height - position.Y - size.Y;
+        Raylib.DrawTextEx(f, text, new Vector2(MathF.Round(x), MathF.Round(top)), sizePixels, Spacing(sizePixels), ToRl(color));
+    }
+
+    public Vector2 MeasureText(Font font, float sizePixels, string text)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, sizePixels);
+        return Raylib.MeasureTextEx(FontFor(sizePixels), text, sizePixels, Spacing(sizePixels));
+    }
+
+    public void PushClip(RectangleF screenRect)
+    {
+        int x = (int)MathF.Floor(screenRect.X), y = (int)MathF.Floor(Height - screenRect.YMax);
+        int w = (int)MathF.Ceiling(screenRect.Width), hgt = (int)MathF.Ceiling(screenRect.Height);
+        if (clips.TryPeek(out var outer))
+        {
+            int x0 = Math.Max(x, outer.X), y0 = Math.Max(y, outer.Y);
+            int x1 = Math.Min(x + w, outer.X + outer.W), y1 = Math.Min(y + hgt, outer.Y + outer.H);
+            (x, y, w, hgt) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        clips.Push((x, y, w, hgt));
+        Raylib.BeginScissorMode(x, y, w, hgt);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.TryPeek(out var outer)) Raylib.BeginScissorMode(outer.X, outer.Y, outer.W, outer.H);
+        else Raylib.EndScissorMode();
+    }
+
+    static float Spacing(float size) => size / 40f;
+
+    Texture2D TextureOf(TextureAtlas atlas)
+    {
+        if (textures.TryGetValue(atlas.Id, out var t))
+        {
+            if (t.Version != atlas.Version)
+            {
+                fixed (byte* p = atlas.Pixels) Raylib.UpdateTexture(t.Texture, p);
+                textures[atlas.Id] = (t.Texture, atlas.Version);
+            }
+            return t.Texture;
+        }
+        Texture2D tex;
+        fixed (byte* p = atlas.Pixels)
+        {
+            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        textures[atlas.Id] = (tex, atlas.Version);
+        return tex;
+    }
+
+    /// <summary>Sizes snap to a few steps so that animated text does not load a font per frame.</summary>
+    static int SizeStep(float px)
+    {
+        int s = (int)MathF.Round(px);
+        return s <= 24 ? Math.Max(6, s) : s <= 64 ? (s + 1) / 2 * 2 : Math.Min(256, (s + 3) / 4 * 4);
+    }
+
+    RlFont FontFor(float px)
+    {
+        int size = SizeStep(px);
+        if (fonts.TryGetValue(size, out var f)) return f;
+        if (fontFile is not null)
+        {
+            var cps = codepoints.ToArray();
+            f = Raylib.LoadFontEx(fontFile, size, cps, cps.Length);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                fonts[size] = f;
+                return f;
+            }
+            log.Warning($"Font '{fontFile}' could not be loaded at {size} px; using the built-in font");
+        }
+        f = Raylib.GetFontDefault();
+        fonts[size] = f;
+        return f;
+    }
+
+    // A character missing from the loaded set is added, and the fonts are rebuilt at the next frame.
+    void NoteCharacters(string text)
+    {
+        if (fontFile is null) return;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && codepoints.Add(r.Value)) codepointsChanged = true;
+    }
+
+    void UnloadFonts()
+    {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnloadFonts();
+        foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+    }
+
+    static RlColor ToRl(Color c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
+}

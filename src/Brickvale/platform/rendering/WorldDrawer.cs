@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Brickvale.Platform.Rendering;
+
+/// <summary>
+/// Draws every active world renderer of the loaded scenes through the main camera, back to front: by sorting
+/// layer, then sorting order, then hierarchy order. Equal keys keep hierarchy order, so a renderer that batches
+/// consecutive sprites of one texture gets long runs from art packed into one atlas. Letterbox bars go on top.
+/// </summary>
+public static class WorldDrawer
+{
+    sealed class State
+    {
+        public readonly List<(long Key, WorldRenderer Renderer)> Items = new();
+        public readonly Stack<Transform> Stack = new();
+        public readonly Comparison<(long Key, WorldRenderer Renderer)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+    }
+
+    public static readonly Color LetterboxColor = Color.Black;
+
+    public static void Draw(Game game, IRenderer renderer)
+    {
+        var camera = Camera.Main(game);
+        if (camera is null) return;
+        var view = WorldView.Of(camera, renderer.Width, renderer.Height);
+        var state = game.Service(static _ => new State());
+        Collect(game, state);
+        foreach (var (_, r) in state.Items) r.Draw(view, renderer);
+        DrawLetterbox(camera.letterbox, renderer);
+    }
+
+    /// <summary>The renderers <see cref="Draw"/> would draw, in drawing order.</summary>
+    public static IReadOnlyList<WorldRenderer> DrawOrder(Game game)
+    {
+        var state = new State();
+        Collect(game, state);
+        return state.Items.Select(i => i.Renderer).ToList();
+    }
+
+    static void Collect(Game game, State state)
+    {
+        var items = state.Items;
+        items.Clear();
+        int sequence = 0;
+        foreach (var scene in (ReadOnlySpan<Scene>)[game.Scenes.ActiveScene, game.Scenes.Persistent])
+        {
+            var stack = state.Stack;
+            for (int i = scene.RootEntities.Count - 1; i >= 0; i--) stack.Push(scene.RootEntities[i].Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                var e = t.Entity;
+                if (!e.ActiveSelf || !e.IsAlive) continue;
+                var comps = e.Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is WorldRenderer r && r.Enabled && r.IsActiveAndEnabled)
+                    {
+                        // Layer, order and sequence packed into one key: a plain sort is then stable in hierarchy order.
+                        long key = ((long)SortingLayers.IndexOf(r.sortingLayerName) << 56)
+                                 | ((long)((uint)r.sortingOrder ^ 0x80000000u) << 24)
+                                 | (uint)(sequence++ & 0xFFFFFF);
+                        items.Add((key, r));
+                    }
+                for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            }
+        }
+        items.Sort(state.ByKey);
+    }
+
+    static void DrawLetterbox(float amount, IRenderer renderer)
+    {
+        float bar = Math.Clamp(amount, 0, 0.5f) * renderer.Height;
+        if (bar <= 0) return;
+        float w = renderer.Width, h = renderer.Height;
+        ReadOnlySpan<Vector2> bars =
+        [
+            new(0, 0), new(w, 0), new(w, bar), new(0, 0), new(w, bar), new(0, bar),
+            new(0, h - bar), new(w, h - bar), new(w, h), new(0, h - bar), new(w, h), new(0, h),
+        ];
+        renderer.DrawTriangles(bars, [LetterboxColor]);
+    }
+}
