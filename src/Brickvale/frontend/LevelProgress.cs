@@ -1,0 +1,123 @@
+using Brickvale.Platform;
+using Brickvale.Platform.Stores;
+
+namespace Brickvale.Frontend;
+
+/// <summary>
+/// The operations on the saved level arrays: the first-run set-up and the rebuild for more levels that the
+/// intro runs, the recording of a won or skipped level that the level observer runs, and the world count.
+/// Both arrays have one entry per level plus entry 0, which belongs to no level.
+/// </summary>
+public static class LevelProgress
+{
+    public const int DefaultMaxLevels = 60;
+    public const int LevelsPerWorld = 30;
+    public const string NewVersionLog = "NEW VERSION UPDATED!!!!! MAX LEVELS WAS ";
+
+    /// <summary>What <see cref="CreateLevels"/> found and did.</summary>
+    public enum Outcome
+    {
+        /// <summary>"first" was absent: the first-run set-up ran.</summary>
+        FirstRun,
+        /// <summary>The arrays already have an entry for every level: nothing changed.</summary>
+        Current,
+        /// <summary>The arrays were rebuilt to one entry per level, keeping every result.</summary>
+        Rebuilt,
+    }
+
+    public static Outcome CreateLevels(Game game, int maxLevels = DefaultMaxLevels)
+    {
+        if (!Prefs.Of(game).HasKey(PrefKeys.First))
+        {
+            FirstRunSetUp(game, maxLevels);
+            return Outcome.FirstRun;
+        }
+        if (IsCurrent(game, maxLevels)) return Outcome.Current;
+        Rebuild(game, maxLevels);
+        return Outcome.Rebuilt;
+    }
+
+    public static void FirstRunSetUp(Game game, int maxLevels = DefaultMaxLevels)
+    {
+        var prefs = Prefs.Of(game);
+        var secure = SecurePrefs.Of(game);
+        prefs.SetInt(PrefKeys.First, 1);
+        var levels = new int[maxLevels + 1];
+        secure.SetIntArray(PrefKeys.Levels, levels);
+        secure.SetIntArray(PrefKeys.Helmets, levels);
+        prefs.SetInt(PrefKeys.Sounds, 1);
+        prefs.SetInt(PrefKeys.Vibration, 1);
+        prefs.SetInt(PrefKeys.Music, 1);
+        prefs.SetInt(PrefKeys.AutoSwitch, 1);
+        prefs.SetFloat(PrefKeys.Zoom, PrefKeys.ZoomWhenAbsent);
+    }
+
+    /// <summary>True when "LEVELS" has an entry for every level; a longer array counts as current too.</summary>
+    public static bool IsCurrent(Game game, int maxLevels = DefaultMaxLevels) =>
+        SecurePrefs.Of(game).GetIntArray(PrefKeys.Levels).Length >= maxLevels + 1;
+
+    /// <summary>
+    /// Copies every stored result into arrays of one entry per level; entries below 1 and entries past the
+    /// stored length become 0. A lost "LEVELS" thus starts the player again at level 1.
+    /// </summary>
+    public static void Rebuild(Game game, int maxLevels = DefaultMaxLevels)
+    {
+        var secure = SecurePrefs.Of(game);
+        var oldLevels = secure.GetIntArray(PrefKeys.Levels);
+        var oldHelmets = secure.GetIntArray(PrefKeys.Helmets);
+        game.Log.Info($"{NewVersionLog}{maxLevels}, STORED LENGTH {oldLevels.Length}");
+
+        var levels = new int[maxLevels + 1];
+        var helmets = new int[maxLevels + 1];
+        for (int i = 0; i < levels.Length && i < oldLevels.Length; i++)
+        {
+            levels[i] = oldLevels[i] < 1 ? 0 : oldLevels[i];
+            // "HELMETS" can be shorter than "LEVELS" when it was changed outside the game.
+            int h = i < oldHelmets.Length ? oldHelmets[i] : 0;
+            helmets[i] = h < 1 ? 0 : h;
+        }
+        secure.SetIntArray(PrefKeys.Levels, levels);
+        secure.SetIntArray(PrefKeys.Helmets, helmets);
+    }
+
+    /// <summary>
+    /// Records a win (with its helmets) or a skip (0 helmets) of <paramref name="level"/>, replacing the earlier
+    /// result. Each array is written back only while it still verifies, so an array changed outside the game
+    /// keeps its stored values.
+    /// </summary>
+    public static void RecordResult(Game game, int level, int helmets, bool isSkipped)
+    {
+        var secure = SecurePrefs.Of(game);
+        var levels = secure.GetIntArray(PrefKeys.Levels);
+        var stars = secure.GetIntArray(PrefKeys.Helmets);
+
+        if (level >= 1 && level < levels.Length)
+        {
+            levels[level] = (int)(isSkipped ? LevelState.Skipped : LevelState.Done);
+            if (secure.VerifyIntArray(PrefKeys.Levels)) secure.SetIntArray(PrefKeys.Levels, levels);
+        }
+        else game.Log.Warning($"LevelProgress: level {level} has no entry in \"{PrefKeys.Levels}\" ({levels.Length} entries); its result is not saved.");
+
+        if (level >= 1 && level < stars.Length)
+        {
+            stars[level] = isSkipped ? 0 : helmets;
+            if (secure.VerifyIntArray(PrefKeys.Helmets)) secure.SetIntArray(PrefKeys.Helmets, stars);
+        }
+        else game.Log.Warning($"LevelProgress: level {level} has no entry in \"{PrefKeys.Helmets}\" ({stars.Length} entries); its helmets are not saved.");
+    }
+
+    /// <summary>The worlds that can be played: the length of "LEVELS" divided by 30, rounded down.</summary>
+    public static int WorldCount(Game game) => SecurePrefs.Of(game).GetIntArray(PrefKeys.Levels).Length / LevelsPerWorld;
+
+    public static LevelState StateOf(Game game, int level)
+    {
+        var levels = SecurePrefs.Of(game).GetIntArray(PrefKeys.Levels);
+        return level >= 0 && level < levels.Length && levels[level] is >= 0 and <= 2 ? (LevelState)levels[level] : LevelState.NotDone;
+    }
+
+    public static int HelmetsOf(Game game, int level)
+    {
+        var stars = SecurePrefs.Of(game).GetIntArray(PrefKeys.Helmets);
+        return level >= 0 && level < stars.Length ? stars[level] : 0;
+    }
+}

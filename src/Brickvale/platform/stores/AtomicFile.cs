@@ -1,0 +1,37 @@
+namespace Brickvale.Platform.Stores;
+
+/// <summary>Whole-file replacement that a crash or a kill cannot leave half done.</summary>
+static class AtomicFile
+{
+    /// <summary>
+    /// Writes the bytes to a temporary file beside <paramref name="path"/>, forces them to disk, then renames
+    /// it over the target: readers see either the old file or the new one, never a mix or an empty file.
+    /// </summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None,
+        };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        using (var fs = new FileStream(tmp, options))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>A free name beside <paramref name="path"/> for keeping a file that could not be read.</summary>
+    public static string SetAside(string path, string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var target = $"{path}.{reason}-{stamp}";
+        for (int n = 2; File.Exists(target); n++) target = $"{path}.{reason}-{stamp}-{n}";
+        File.Move(path, target);
+        return target;
+    }
+}

@@ -1,0 +1,190 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Brickvale.Platform.Stores;
+
+/// <summary>
+/// Integers, floats and strings by key, kept in one JSON file. Every change is written through at once,
+/// atomically, so the game never needs to flush and a kill never costs more than the change being made.
+/// A key holds one type at a time: writing it as another type replaces it, and reading it as another type
+/// gives the default.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    readonly Log? log;
+    bool failing;
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public PreferenceStore(string filePath, Log? log = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        this.log = log;
+        Load();
+    }
+
+    /// <summary>The store of the folder, in its usual file.</summary>
+    public static PreferenceStore InFolder(string folder, Log? log = null) => new(Path.Combine(folder, FileName), log);
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// False when the file existed but could not be read (not corrupt, just unreadable, e.g. no permission):
+    /// changes then stay in memory for this run so that the player's file is never overwritten.
+    /// </summary>
+    public bool SavesToDisk { get; private set; } = true;
+
+    /// <summary>Where a corrupt file was put aside at load, or null.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(strings.Keys);
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        floats.Remove(key);
+        strings.Remove(key);
+        ints[key] = value;
+        Save();
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (floats.TryGetValue(key, out var old) && old.Equals(value)) return;
+        ints.Remove(key);
+        strings.Remove(key);
+        floats[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (strings.TryGetValue(key, out var old) && old == value) return;
+        ints.Remove(key);
+        floats.Remove(key);
+        strings[key] = value;
+        Save();
+    }
+
+    /// <summary>Sets several strings in one write: a kill leaves all of them or none.</summary>
+    public void SetStrings(params ReadOnlySpan<(string Key, string Value)> entries)
+    {
+        bool changed = false;
+        foreach (var (key, value) in entries)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(value);
+            if (strings.TryGetValue(key, out var old) && old == value) continue;
+            ints.Remove(key);
+            floats.Remove(key);
+            strings[key] = value;
+            changed = true;
+        }
+        if (changed) Save();
+    }
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SavesToDisk = false;
+            log?.Error($"{FilePath}: the preference store could not be read ({e.Message}); changes made in this run will not be saved, so that the file is kept as it is.");
+            return;
+        }
+
+        string? problem = Parse(bytes);
+        if (problem is null) return;
+
+        ints.Clear();
+        floats.Clear();
+        strings.Clear();
+        try
+        {
+            SetAsidePath = AtomicFile.SetAside(FilePath, "corrupt");
+            log?.Warning($"{FilePath}: the preference store is damaged ({problem}); it was kept as {SetAsidePath} and the game starts with an empty store.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SavesToDisk = false;
+            log?.Error($"{FilePath}: the preference store is damaged ({problem}) and could not be set aside ({e.Message}); the game starts with an empty store that is not saved.");
+        }
+    }
+
+    string? Parse(byte[] bytes)
+    {
+        StoreFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<StoreFile>(bytes, Json);
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+        if (file is null) return "the file holds no store";
+
+        foreach (var (k, v) in file.ints ?? new()) ints[k] = v;
+        foreach (var (k, v) in file.floats ?? new()) floats[k] = v;
+        foreach (var (k, v) in file.strings ?? new())
+        {
+            if (v is null) return $"strings.{k}: expected a string, got null";
+            strings[k] = v;
+        }
+        return null;
+    }
+
+    void Save()
+    {
+        if (!SavesToDisk) return;
+        var file = new StoreFile { version = 1, ints = new(ints), floats = new(floats), strings = strings.ToDictionary(p => p.Key, p => (string?)p.Value) };
+        try
+        {
+            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, Json));
+            if (failing) log?.Info($"{FilePath}: preferences are saved again.");
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in memory for this run; one line per failing stretch, not one per write.
+            if (!failing) log?.Error($"{FilePath}: could not save preferences ({e.Message}).");
+            failing = true;
+        }
+    }
+
+    /// <summary>True while the latest write did not reach the disk.</summary>
+    public bool LastSaveFailed => failing;
+
+    sealed class StoreFile
+    {
+        public int version { get; set; }
+        public Dictionary<string, int>? ints { get; set; }
+        public Dictionary<string, float>? floats { get; set; }
+        public Dictionary<string, string?>? strings { get; set; }
+    }
+}
