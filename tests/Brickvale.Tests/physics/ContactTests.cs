@@ -205,3 +205,75 @@ public class ContactTests
         Assert.Equal("Near", physics.OverlapCircle(new Vector2(3.7f, 0), 0.3f)!.Entity.Name);
     }
 }
+
+public class PhysicsEdgeTests
+{
+    [Fact]
+    public void Destroying_a_touching_collider_ends_the_contact_for_the_survivor()
+    {
+        var host = new HeadlessHost();
+        var zone = host.Game.CreateEntity("Zone");
+        var box = zone.AddComponent<BoxCollider2D>();
+        box.isTrigger = true;
+        box.size = new Vector2(4, 4);
+        var probe = zone.AddComponent<Probe>();
+        var crate = PhysicsScenes.Box(host.Game, "Crate", Vector2.Zero);
+        crate.gravityScale = 0;
+        host.Step(6);
+        Assert.Contains("tenter Crate", probe.Seen);
+        host.Game.Destroy(crate.Entity);
+        host.Step(6);
+        Assert.Equal("texit Crate", probe.Seen[^1]);
+        Assert.False(box.IsTouchingLayers());
+    }
+
+    [Fact]
+    public void Joint_without_a_body_of_its_own_is_reported_and_skipped()
+    {
+        var host = new HeadlessHost();
+        var e = host.Game.CreateEntity("Loose");
+        e.AddComponent<HingeJoint2D>();
+        host.Step(6);
+        // Once, not every step.
+        var error = Assert.Single(host.Game.Log.Entries, x => x.Level == LogLevel.Error);
+        Assert.Equal("Loose (HingeJoint2D): a joint needs a Rigidbody2D on its own entity", error.Message);
+    }
+
+    [Fact]
+    public void Wheel_with_zero_suspension_frequency_stays_on_its_axle()
+    {
+        var host = new HeadlessHost();
+        PhysicsScenes.Ground(host.Game);
+        var car = PhysicsScenes.Car(host.Game, new Vector2(0, 1));
+        car.Front.suspensionFrequency = car.Rear.suspensionFrequency = 0;
+        host.RunSeconds(2);
+        var wheel = car.Front.Transform;
+        var local = car.Chassis.GetPoint(new Vector2(wheel.Position.X, wheel.Position.Y));
+        Assert.Equal(-0.45f, local.Y, 1);
+        Assert.InRange(car.Chassis.position.Y, 0.7f, 0.95f);
+    }
+
+    [Fact]
+    public void Broken_matrix_in_the_content_folder_is_logged_with_its_file_and_every_layer_collides()
+    {
+        var saved = ContentPaths.Root;
+        var dir = Directory.CreateTempSubdirectory("brickvale-physics");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "physics"));
+            File.WriteAllText(Path.Combine(dir.FullName, "physics", CollisionMatrix.FileName), """{ "ignore": [["Nowhere", "*"]] }""");
+            ContentPaths.Root = dir.FullName;
+            var game = new Game();
+            var physics = Physics2D.Of(game);
+            var error = Assert.Single(game.Log.Entries, x => x.Level == LogLevel.Error);
+            Assert.Contains(CollisionMatrix.FileName, error.Message);
+            Assert.Contains("unknown layer 'Nowhere'", error.Message);
+            Assert.True(physics.Matrix.Collides(0, 5));
+        }
+        finally
+        {
+            ContentPaths.Root = saved;
+            dir.Delete(true);
+        }
+    }
+}

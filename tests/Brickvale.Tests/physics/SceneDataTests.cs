@@ -77,11 +77,8 @@ public class SceneDataTests
         var (host, roots) = LoadYard();
         var tipper = roots.Single(e => e.Name == "Tipper Forward");
         Drive(tipper, 400);
-        int steps = 0;
-        var physics = Physics2D.Of(host.Game);
         while (host.Game.Time.FixedStepCount < 2000) host.Step();
-        steps = (int)host.Game.Time.FixedStepCount;
-        return steps + ":" + Snapshot(host.Game);
+        return host.Game.Time.FixedStepCount + ":" + Snapshot(host.Game);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public abstract class Collider2D : Component
     int appliedLayer = -1, appliedMatrixVersion = -1;
     float appliedFriction = float.NaN, appliedBounciness = float.NaN;
 
-    Physics2D World => Physics2D.Of(Game);
+    Physics2D World => attached?.Physics ?? Physics2D.Of(Game);
 
     /// <summary>The body this collider is part of, or null for a collider standing in the world on its own.</summary>
     public Rigidbody2D? attachedRigidbody => attached?.Rigidbody;

@@ -391,26 +391,40 @@ public sealed class Physics2D : IGameSystem
         events.Clear();
     }
 
+    readonly List<Component> targets = new();
+
     void SendTrigger(Collider2D own, Collider2D other, Phase phase)
     {
         if (!own.IsAlive) return;
-        foreach (var target in Targets(own))
-            Guard(target, phase switch
+        CollectTargets(own);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            var c = targets[i];
+            if (!c.Kind.HasTriggers || !c.IsAlive || !c.Awoken) continue;
+            try
             {
-                Phase.Begin => c => c.OnTriggerEnter2D(other),
-                Phase.Stay => c => c.OnTriggerStay2D(other),
-                _ => c => c.OnTriggerExit2D(other),
-            }, listensTo: true);
+                switch (phase)
+                {
+                    case Phase.Begin: c.OnTriggerEnter2D(other); break;
+                    case Phase.Stay: c.OnTriggerStay2D(other); break;
+                    default: c.OnTriggerExit2D(other); break;
+                }
+            }
+            catch (Exception ex) when (!game.RethrowCallbackExceptions) { Report(c, ex); }
+        }
+        targets.Clear();
     }
 
     void SendCollision(in Event e, Collider2D own, Collider2D other, Vector2 ownVelocity, Vector2 otherVelocity, Vector2 normal)
     {
         if (!own.IsAlive) return;
-        Collision2D? made = null;
-        foreach (var target in Targets(own))
+        CollectTargets(own);
+        Collision2D? collision = null;
+        for (int i = 0; i < targets.Count; i++)
         {
-            if (!target.Kind.HasContacts) continue;
-            made ??= new Collision2D
+            var c = targets[i];
+            if (!c.Kind.HasContacts || !c.IsAlive || !c.Awoken) continue;
+            collision ??= new Collision2D
             {
                 collider = other,
                 otherCollider = own,
@@ -418,37 +432,34 @@ public sealed class Physics2D : IGameSystem
                 contacts = e.Points ?? (IReadOnlyList<Vector2>)Array.Empty<Vector2>(),
                 normal = normal,
             };
-            var collision = made;
-            Guard(target, e.Phase switch
+            try
             {
-                Phase.Begin => c => c.OnCollisionEnter2D(collision),
-                Phase.Stay => c => c.OnCollisionStay2D(collision),
-                _ => c => c.OnCollisionExit2D(collision),
-            }, listensTo: false);
+                switch (e.Phase)
+                {
+                    case Phase.Begin: c.OnCollisionEnter2D(collision); break;
+                    case Phase.Stay: c.OnCollisionStay2D(collision); break;
+                    default: c.OnCollisionExit2D(collision); break;
+                }
+            }
+            catch (Exception ex) when (!game.RethrowCallbackExceptions) { Report(c, ex); }
         }
+        targets.Clear();
     }
 
-    /// <summary>The components told about a collider's contacts: its own entity's, then its body entity's. Disabled ones too.</summary>
-    static IEnumerable<Component> Targets(Collider2D own)
+    /// <summary>
+    /// The components told about a collider's contacts: its own entity's, then its body entity's; disabled ones too.
+    /// Taken as a snapshot, so callbacks may add or remove components.
+    /// </summary>
+    void CollectTargets(Collider2D own)
     {
+        targets.Clear();
         var e = own.Entity;
-        if (e.IsAlive && e.ActiveInHierarchy)
-            foreach (var c in e.Components.ToArray()) yield return c;
+        if (e.IsAlive && e.ActiveInHierarchy) targets.AddRange(e.Components);
         var rbEntity = own.attached?.Rigidbody?.Entity;
-        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy)
-            foreach (var c in rbEntity.Components.ToArray()) yield return c;
+        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) targets.AddRange(rbEntity.Components);
     }
 
-    void Guard(Component c, Action<Component> call, bool listensTo)
-    {
-        if (!c.IsAlive || !c.Awoken) return;
-        if (listensTo ? !c.Kind.HasTriggers : !c.Kind.HasContacts) return;
-        try { call(c); }
-        catch (Exception ex) when (!game.RethrowCallbackExceptions)
-        {
-            game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
-        }
-    }
+    void Report(Component c, Exception ex) => game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
 
     // ---------------------------------------------------------------- queries
 

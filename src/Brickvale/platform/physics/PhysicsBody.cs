@@ -60,11 +60,28 @@ internal sealed class PhysicsBody
     {
         var t = Entity.Transform;
         var p = Body.Position;
-        var z = t.Position.Z;
-        t.Rotation = Quaternion.Concatenate(RestRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Body.Rotation));
-        t.Position = new Vector3(p.X, p.Y, z);
+        float angle = Body.Rotation;
+        if (t.Version == SyncedVersion && p == writtenPosition && angle == writtenAngle) return;
+        writtenPosition = p;
+        writtenAngle = angle;
+        var rot = Quaternion.Concatenate(RestRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
+        if (t.Parent is null)
+        {
+            // Roots are most bodies: set the local pose in one go.
+            t.LocalRotation = rot;
+            t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+        }
+        else
+        {
+            var z = t.Position.Z;
+            t.Rotation = rot;
+            t.Position = new Vector3(p.X, p.Y, z);
+        }
         SyncedVersion = t.Version;
     }
+
+    AVec writtenPosition = new(float.NaN);
+    float writtenAngle = float.NaN;
 
     /// <summary>The body's frame as a matrix (row vectors, as System.Numerics uses).</summary>
     public Matrix4x4 Frame => Matrix4x4.CreateRotationZ(Body.Rotation) * Matrix4x4.CreateTranslation(Body.Position.X, Body.Position.Y, 0);

@@ -26,14 +26,17 @@ public sealed class Rigidbody2D : Component
     RigidbodyType2D appliedType;
     float appliedMass = float.NaN, appliedDrag = float.NaN, appliedAngularDrag = float.NaN, appliedGravityScale = float.NaN;
     bool appliedFreeze;
+    RigidbodySleepMode2D appliedSleepMode;
 
-    Physics2D World => Physics2D.Of(Game);
+    Physics2D? world;
+    Physics2D World => world ??= Physics2D.Of(Game);
 
     internal PhysicsBody EnsureBody()
     {
         if (physicsBody is { Removed: false }) return physicsBody;
         physicsBody = new PhysicsBody(World, Entity, this, ToAether(bodyType));
         appliedType = bodyType;
+        appliedSleepMode = sleepMode;
         var b = physicsBody.Body;
         b.SleepingAllowed = sleepMode != RigidbodySleepMode2D.NeverSleep;
         if (sleepMode == RigidbodySleepMode2D.StartAsleep) b.Awake = false;
@@ -79,6 +82,12 @@ public sealed class Rigidbody2D : Component
         if (appliedMass != mass) { appliedMass = mass; massDirty = true; }
         if (appliedFreeze != freezeRotation) { appliedFreeze = freezeRotation; b.FixedRotation = freezeRotation; massDirty = true; }
         if (massDirty) pb.RecomputeMass();
+        if (appliedSleepMode != sleepMode)
+        {
+            appliedSleepMode = sleepMode;
+            b.SleepingAllowed = sleepMode != RigidbodySleepMode2D.NeverSleep;
+            if (!b.SleepingAllowed) b.Awake = true;
+        }
         if (appliedDrag != drag) { appliedDrag = drag; b.LinearDamping = drag; }
         if (appliedAngularDrag != angularDrag) { appliedAngularDrag = angularDrag; b.AngularDamping = angularDrag; }
         if (appliedGravityScale != gravityScale)
