@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brickvale.Platform;
 using Brickvale.Platform.Art;
+using Brickvale.Platform.Audio;
 using Brickvale.Platform.Controls;
 using Brickvale.Platform.Rendering;
 using Brickvale.Platform.Scenes;
@@ -32,6 +33,7 @@ public sealed class DesktopHost(Options options)
         {
             var source = ContentSceneSource.Install(game);
             ArtLibrary.Content.Install();
+            ClipLibrary.RegisterAssets();
             ActionInput.Of(game);
             startScene = options.Scene ?? game.Scenes.NameAt(0) ?? throw new InvalidOperationException("the scene list (content/scenes/list.json) is empty; name a scene with --scene");
             if (!source.Exists(startScene))

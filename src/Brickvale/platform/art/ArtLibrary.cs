@@ -83,12 +83,12 @@ public sealed class ArtLibrary
         }
     }
 
-    /// <summary>Every *.json file of a folder, in name order; a missing folder gives an empty library.</summary>
+    /// <summary>Every *.json file of a folder and its subfolders, in path order; a missing folder gives an empty library.</summary>
     public static ArtLibrary LoadFolder(string folder)
     {
         var defs = new List<ArtSpriteDef>();
         if (Directory.Exists(folder))
-            foreach (var f in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal)) defs.AddRange(ArtFile.Load(f));
+            foreach (var f in Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal)) defs.AddRange(ArtFile.Load(f));
         return Build(defs);
     }
 
