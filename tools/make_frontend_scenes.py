@@ -129,7 +129,8 @@ def level_map(name, start_level, backdrop, music_bg):
     for i in range(30):
         x = 190 + i * 67.75
         y = 70 * math.sin(i * 0.9) - 40
-        buttons.append({"name": f"Level {start_level + i}", "components": [rt((230, 230), (round(x * K, 2), round(y, 2))),
+        # Buttons start unseen; the reveal grows them into place one after another.
+        buttons.append({"name": f"Level {start_level + i}", "scale": 0, "components": [rt((230, 230), (round(x * K, 2), round(y, 2))),
             img("fe_button", "#9f9f9f"), {"type": "Button"}],
             "children": [
                 {"name": "Label", "components": [rt((230, 160), (0, 20)), *text(str(start_level + i), 96, "#333333")]},
@@ -141,18 +142,19 @@ def level_map(name, start_level, backdrop, music_bg):
         canvas([
             {"name": "Backdrop", "components": [stretch(), img(backdrop, raycast=False)]},
             {"name": "Map", "components": [stretch(), {"type": "MapWorld", "content": "@levels"}], "children": [
-                {"id": "select", "name": "SelectLevel", "active": False, "components": [rt((0, 0))], "children": [
                     {"id": "levels", "name": "Levels", "components": [rt((0, 0)),
                         {"type": "LevelsManager", "Signal": ["fe_button", "fe_button_suggested"],
                          "Helmets": ["fe_helmets_0", "fe_helmets_1", "fe_helmets_2", "fe_helmets_3"], "StartLevel": start_level,
                          "Builder": "@builder", "SelectLevel": "@select", "MainCanvas": "@canvas", "BuilderText": "@builderText"}],
-                     "children": buttons}]}]},
+                     "children": buttons}]},
             {"id": "builder", "name": "Builder", "active": False, "components": [rt((1400, 500), (0, -120))], "children": [
                 {"name": "Figure", "components": [rt((360, 430), (-480, 0)), img("fe_builder", raycast=False, preserveAspect=True)]},
                 {"name": "Bubble", "components": [rt((820, 240), (200, 80)), img("fe_panel", raycast=False)], "children": [
                     {"id": "builderText", "name": "BuilderText", "components": [stretch(), *text("", 96, "#4a3a1a")]}]}]},
-            {"name": "Back", "components": [rt((150, 150), (40, -40), (0, 1), pivot=(0, 1)), img("hud_arrow_left", "#ffffff"),
-                button(call("@levels", "LevelsManager", "GoBack"))]},
+            {"id": "select", "name": "SelectLevel", "active": False, "components": [stretch()], "children": [
+                {"name": "Back", "components": [rt((150, 150), (40, -40), (0, 1), pivot=(0, 1)), img("hud_arrow_left", "#ffffff"),
+                    button(call("@levels", "LevelsManager", "GoBack"))]},
+                {"name": "World", "components": [rt((900, 130), (0, -40), (0.5, 1), pivot=(0.5, 1)), *text("", 80, "#ffffff", term=name)]}]},
             settings_button(),
             {"name": "ComingSoon", "active": False, "components": [rt((900, 130), (0, 90), (0.5, 0), pivot=(0.5, 0)), img("fe_panel", raycast=False)],
              "children": [label("Label", "coming_soon", 50, "#4a3a1a")]},
