@@ -16,7 +16,7 @@ public class PhysicsStepBench
     HeadlessHost ours = null!, bare = null!;
     Physics2D oursPhysics = null!, barePhysics = null!;
 
-    sealed class Counter : Component
+    sealed class PhysicsContactCounter : Component
     {
         public int contacts;
         protected internal override void OnCollisionStay2D(Collision2D collision) => contacts++;
@@ -37,7 +37,7 @@ public class PhysicsStepBench
             rb.mass = 10;
             chassis.AddComponent<BoxCollider2D>().size = new Vector2(3, 0.5f);
             // The driven vehicle listens to its contacts, as vehicles with pickers do.
-            chassis.AddComponent<Counter>();
+            chassis.AddComponent<PhysicsContactCounter>();
             foreach (var x in new[] { -1.1f, 1.1f })
             {
                 var w = game.CreateEntity("Wheel", chassis.Transform);

@@ -112,10 +112,14 @@ public class BodyTests
         Assert.Equal(0, box.max.X, 3);
         Assert.True(poly.OverlapPoint(new Vector2(-2.5f, 0.5f)));
         Assert.False(poly.OverlapPoint(new Vector2(-2.5f, 1.5f)));
+        // Turning in the plane keeps the turn about y: the entity stays mirrored while its up direction follows the body.
         rb.angularVelocity = 90;
-        host.RunSeconds(1);
-        Assert.True(e.Transform.IsMirroredX || Vector3.Transform(Vector3.UnitZ, e.Transform.Rotation).Z < 0);
-        Assert.Equal(-1, Vector3.Transform(Vector3.UnitZ, e.Transform.Rotation).Z, 3);
+        host.RunSeconds(0.5);
+        var rot = e.Transform.Rotation;
+        Assert.Equal(-1, Vector3.Transform(Vector3.UnitZ, rot).Z, 3);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Assert.Equal(rb.rotation, MathF.Atan2(-up.X, up.Y) * 180 / MathF.PI, 2);
+        Assert.InRange(rb.rotation, 40, 50);
     }
 
     [Fact]

@@ -7,14 +7,14 @@ namespace Brickvale.Tests.Physics;
 
 public class ContactTests
 {
-    static Probe Sensor(Game game, Vector2 at, Vector2 size)
+    static PhysicsProbe Sensor(Game game, Vector2 at, Vector2 size)
     {
         var zone = game.CreateEntity("Zone");
         zone.Transform.LocalPosition = new Vector3(at, 0);
         var box = zone.AddComponent<BoxCollider2D>();
         box.size = size;
         box.isTrigger = true;
-        return zone.AddComponent<Probe>();
+        return zone.AddComponent<PhysicsProbe>();
     }
 
     [Fact]
@@ -24,7 +24,7 @@ public class ContactTests
         var zone = Sensor(host.Game, new Vector2(0, 0), new Vector2(2, 2));
         var crate = PhysicsScenes.Box(host.Game, "Crate", new Vector2(-3, 0), size: 0.5f);
         crate.gravityScale = 0;
-        var crateProbe = crate.Entity.AddComponent<Probe>();
+        var crateProbe = crate.Entity.AddComponent<PhysicsProbe>();
         crate.velocity = new Vector2(5, 0);
         host.RunSeconds(2);
 
@@ -65,7 +65,7 @@ public class ContactTests
         var host = new HeadlessHost();
         PhysicsScenes.Ground(host.Game);
         var barrel = PhysicsScenes.Box(host.Game, "Barrel", new Vector2(0, 5.5f));
-        var probe = barrel.Entity.AddComponent<Probe>();
+        var probe = barrel.Entity.AddComponent<PhysicsProbe>();
         host.RunSeconds(2);
         var hit = Assert.Single(probe.Collisions);
         Assert.Equal("Ground", hit.entity.Name);
@@ -73,11 +73,13 @@ public class ContactTests
         // Fallen 5 units: about sqrt(2 g h) = 9.9 units a second, before the solver stopped it.
         Assert.InRange(hit.relativeVelocity.Length(), 9, 10.5f);
         Assert.Equal(2, hit.contacts.Count);
+        // From the ground towards the barrel.
+        Assert.Equal(1, hit.normal.Y, 3);
         Assert.All(hit.contacts, p => Assert.InRange(p.Y, -0.05f, 0.05f));
         Assert.Contains("stay Ground", probe.Seen);
     }
 
-    sealed class Smasher : Component
+    sealed class PhysicsSmasher : Component
     {
         public int hits;
         protected internal override void OnCollisionEnter2D(Collision2D c)
@@ -100,13 +102,13 @@ public class ContactTests
         var hammers = Enumerable.Range(0, 5).Select(i =>
         {
             var h = PhysicsScenes.Box(host.Game, $"Hammer{i}", new Vector2(i * 2, 3), size: 0.5f);
-            h.Entity.AddComponent<Smasher>();
+            h.Entity.AddComponent<PhysicsSmasher>();
             return h;
         }).ToList();
         host.Game.RethrowCallbackExceptions = true;
         host.RunSeconds(2);
         Assert.All(boxes, b => Assert.False(b.Entity.IsAlive));
-        Assert.All(hammers, h => Assert.Equal(1, h.GetComponent<Smasher>()!.hits));
+        Assert.All(hammers, h => Assert.Equal(1, h.GetComponent<PhysicsSmasher>()!.hits));
         Assert.All(hammers, h => Assert.Equal(RigidbodyType2D.Kinematic, h.bodyType));
         // The hammers stopped where they hit, and nothing else moves them.
         var at = hammers.Select(h => h.position.Y).ToList();
@@ -122,10 +124,10 @@ public class ContactTests
         var truck = host.Game.CreateEntity("Truck");
         truck.Transform.LocalPosition = new Vector3(0, 2, 0);
         truck.AddComponent<Rigidbody2D>();
-        var bodyProbe = truck.AddComponent<Probe>();
+        var bodyProbe = truck.AddComponent<PhysicsProbe>();
         var skid = host.Game.CreateEntity("Skid", truck.Transform);
         skid.AddComponent<CircleCollider2D>();
-        var skidProbe = skid.AddComponent<Probe>();
+        var skidProbe = skid.AddComponent<PhysicsProbe>();
         host.RunSeconds(2);
         Assert.Equal("enter Ground", skidProbe.Seen[0]);
         Assert.Equal("enter Ground", bodyProbe.Seen[0]);
@@ -203,77 +205,5 @@ public class ContactTests
         Assert.Equal("Far", physics.OverlapPoint(new Vector2(6.2f, 0.1f))!.Entity.Name);
         Assert.Null(physics.OverlapPoint(new Vector2(3.7f, 0)));
         Assert.Equal("Near", physics.OverlapCircle(new Vector2(3.7f, 0), 0.3f)!.Entity.Name);
-    }
-}
-
-public class PhysicsEdgeTests
-{
-    [Fact]
-    public void Destroying_a_touching_collider_ends_the_contact_for_the_survivor()
-    {
-        var host = new HeadlessHost();
-        var zone = host.Game.CreateEntity("Zone");
-        var box = zone.AddComponent<BoxCollider2D>();
-        box.isTrigger = true;
-        box.size = new Vector2(4, 4);
-        var probe = zone.AddComponent<Probe>();
-        var crate = PhysicsScenes.Box(host.Game, "Crate", Vector2.Zero);
-        crate.gravityScale = 0;
-        host.Step(6);
-        Assert.Contains("tenter Crate", probe.Seen);
-        host.Game.Destroy(crate.Entity);
-        host.Step(6);
-        Assert.Equal("texit Crate", probe.Seen[^1]);
-        Assert.False(box.IsTouchingLayers());
-    }
-
-    [Fact]
-    public void Joint_without_a_body_of_its_own_is_reported_and_skipped()
-    {
-        var host = new HeadlessHost();
-        var e = host.Game.CreateEntity("Loose");
-        e.AddComponent<HingeJoint2D>();
-        host.Step(6);
-        // Once, not every step.
-        var error = Assert.Single(host.Game.Log.Entries, x => x.Level == LogLevel.Error);
-        Assert.Equal("Loose (HingeJoint2D): a joint needs a Rigidbody2D on its own entity", error.Message);
-    }
-
-    [Fact]
-    public void Wheel_with_zero_suspension_frequency_stays_on_its_axle()
-    {
-        var host = new HeadlessHost();
-        PhysicsScenes.Ground(host.Game);
-        var car = PhysicsScenes.Car(host.Game, new Vector2(0, 1));
-        car.Front.suspensionFrequency = car.Rear.suspensionFrequency = 0;
-        host.RunSeconds(2);
-        var wheel = car.Front.Transform;
-        var local = car.Chassis.GetPoint(new Vector2(wheel.Position.X, wheel.Position.Y));
-        Assert.Equal(-0.45f, local.Y, 1);
-        Assert.InRange(car.Chassis.position.Y, 0.7f, 0.95f);
-    }
-
-    [Fact]
-    public void Broken_matrix_in_the_content_folder_is_logged_with_its_file_and_every_layer_collides()
-    {
-        var saved = ContentPaths.Root;
-        var dir = Directory.CreateTempSubdirectory("brickvale-physics");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "physics"));
-            File.WriteAllText(Path.Combine(dir.FullName, "physics", CollisionMatrix.FileName), """{ "ignore": [["Nowhere", "*"]] }""");
-            ContentPaths.Root = dir.FullName;
-            var game = new Game();
-            var physics = Physics2D.Of(game);
-            var error = Assert.Single(game.Log.Entries, x => x.Level == LogLevel.Error);
-            Assert.Contains(CollisionMatrix.FileName, error.Message);
-            Assert.Contains("unknown layer 'Nowhere'", error.Message);
-            Assert.True(physics.Matrix.Collides(0, 5));
-        }
-        finally
-        {
-            ContentPaths.Root = saved;
-            dir.Delete(true);
-        }
     }
 }

@@ -90,6 +90,28 @@ public class JointTests
         Assert.Equal(JointLimitState2D.Inactive, hinge.limitState);
     }
 
+    sealed class PhysicsLimitRecorder : Component
+    {
+        public HingeJoint2D? hinge;
+        public readonly List<JointLimitState2D> states = new();
+        protected internal override void FixedUpdate() => states.Add(hinge!.limitState);
+    }
+
+    [Theory]
+    [InlineData(40f, JointLimitState2D.UpperLimit)]
+    [InlineData(-40f, JointLimitState2D.LowerLimit)]
+    public void Hinge_held_at_a_limit_reports_it_on_every_step_without_flicker(float speed, JointLimitState2D expected)
+    {
+        var (host, hinge) = Bed();
+        hinge.motorSpeed = speed;
+        host.RunSeconds(3);
+        var recorder = hinge.Entity.AddComponent<PhysicsLimitRecorder>();
+        recorder.hinge = hinge;
+        host.RunSeconds(3);
+        Assert.True(recorder.states.Count > 100);
+        Assert.All(recorder.states, s => Assert.Equal(expected, s));
+    }
+
     [Fact]
     public void Hinge_limits_and_motor_pairs_read_and_write_the_fields()
     {
@@ -154,6 +176,13 @@ public class JointTests
         rope.distance = 1.5f;
         host.RunSeconds(2);
         Assert.Equal(8.5f, load.position.Y, 1);
+
+        // Asleep on the rope, then released: it falls.
+        host.RunSeconds(2);
+        Assert.True(load.IsSleeping());
+        rope.Enabled = false;
+        host.RunSeconds(0.5);
+        Assert.True(load.position.Y < 7.5f);
     }
 
     [Fact]

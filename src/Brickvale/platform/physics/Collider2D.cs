@@ -77,7 +77,15 @@ public abstract class Collider2D : Component
     internal void RemoveFixtures()
     {
         if (attached is { Removed: false } pb)
+        {
+            // Whatever rested on this shape must not stay asleep in mid-air once it is gone.
+            for (var edge = pb.Body.ContactList; edge is not null; edge = edge.Next)
+                if (edge.Other.BodyType == BodyType.Dynamic && edge.Contact.IsTouching
+                    && (fixtures.Contains(edge.Contact.FixtureA) || fixtures.Contains(edge.Contact.FixtureB)))
+                    edge.Other.Awake = true;
+            if (pb.Body.BodyType == BodyType.Dynamic && fixtures.Count > 0) pb.Body.Awake = true;
             foreach (var f in fixtures) pb.Body.Remove(f);
+        }
         fixtures.Clear();
         Area = 0;
     }
@@ -197,6 +205,8 @@ public abstract class Collider2D : Component
                 else continue;
                 if (other.Tag is Collider2D oc && oc != this && (layerMask & (1 << oc.Entity.Layer)) != 0) return true;
             }
+        if (attachedRigidbody is { useFullKinematicContacts: true } rb && rb.bodyType == RigidbodyType2D.Kinematic)
+            return World.OverlapsStill(this, layerMask);
         return false;
     }
 

@@ -39,7 +39,12 @@ public abstract class Joint2D : Component
 
     internal void DestroyJoint()
     {
-        if (joint is not null && joint.World is not null) World.World.Remove(joint);
+        if (joint is not null && joint.World is not null)
+        {
+            // A released load must fall even when it had gone to sleep on its rope.
+            WakeBodies();
+            World.World.Remove(joint);
+        }
         joint = null;
         builtOwn = builtOther = null;
     }
@@ -57,9 +62,21 @@ public abstract class Joint2D : Component
             }
             return;
         }
-        var other = connectedBody is { IsAlive: true } cb ? cb : null;
+        if (connectedBody is { IsAlive: false })
+        {
+            // The body it held on to is gone: the joint is broken until it is given another one.
+            DestroyJoint();
+            return;
+        }
+        var other = connectedBody;
         var ownBody = own.EnsureBody();
         var otherBody = other?.EnsureBody();
+        if (!ownBody.Body.Enabled || otherBody is { Body.Enabled: false })
+        {
+            // A body out of the simulation holds nothing; the joint comes back with it.
+            DestroyJoint();
+            return;
+        }
         if (joint is not null && (builtConnected != other || builtOwn != ownBody || builtOther != otherBody || ownBody.Removed || otherBody is { Removed: true } || joint.World is null))
             DestroyJoint();
         if (joint is null)

@@ -117,19 +117,27 @@ public sealed class Physics2D : IGameSystem
         bodies.Remove(pb);
         foreach (var j in joints)
             if (j.joint is not null && j.joint.World is null) j.joint = null;
-        FlushRebuilds();
+        // Re-homed before the next step: an entity being destroyed takes its children's colliders with it first.
     }
 
     internal void Attach(Collider2D c)
     {
         if (c.Id == 0) c.Id = nextColliderId++;
         if (c.attached is not null) Detach(c);
-        var rb = c.Entity.GetComponentInParent<Rigidbody2D>();
+        var rb = BodyAbove(c.Entity);
         var pb = rb is not null ? rb.EnsureBody() : new PhysicsBody(this, c.Entity, null, BodyType.Static);
         if (c.attached is not null) return; // the body's creation adopted it already
         c.Build(pb);
         pb.Colliders.Add(c);
         pb.RecomputeMass();
+    }
+
+    /// <summary>The nearest body on the entity or an ancestor, passing over one that is being destroyed.</summary>
+    internal static Rigidbody2D? BodyAbove(Entity e)
+    {
+        for (var t = e.Transform; t is not null; t = t.Parent)
+            if (t.Entity.GetComponent<Rigidbody2D>() is { Dying: false } rb) return rb;
+        return null;
     }
 
     internal void Detach(Collider2D c)
@@ -148,7 +156,7 @@ public sealed class Physics2D : IGameSystem
     {
         foreach (var c in rb.Entity.GetComponentsInChildren<Collider2D>())
         {
-            if (!c.IsActiveAndEnabled || c.Entity.GetComponentInParent<Rigidbody2D>() != rb) continue;
+            if (!c.IsActiveAndEnabled || BodyAbove(c.Entity) != rb) continue;
             if (c.attached is { } pb && pb.Rigidbody == rb) continue;
             Attach(c);
         }
@@ -202,6 +210,7 @@ public sealed class Physics2D : IGameSystem
             if (pb.Rigidbody is { } rb)
             {
                 rb.Apply();
+                rb.StartMove();
                 var body = pb.Body;
                 if (rb.gravityScale != 1 && rb.gravityScale != 0 && body.BodyType == BodyType.Dynamic && body.Awake && body.Enabled)
                     body.ApplyForce(gravity * (body.Mass * rb.gravityScale));
@@ -243,6 +252,7 @@ public sealed class Physics2D : IGameSystem
         {
             var pb = bodies[i];
             var body = pb.Body;
+            pb.Rigidbody?.EndMove();
             bool moved = body.BodyType != BodyType.Static && body.Awake && body.Enabled;
             // A body whose entity moved with a parent's write goes back to where the world has it.
             if (moved || pb.Entity.Transform.Version != pb.SyncedVersion) pb.PushToTransform();
@@ -260,7 +270,6 @@ public sealed class Physics2D : IGameSystem
 
     struct Pair
     {
-        public Contact Contact;
         public bool Trigger;
     }
 
@@ -314,7 +323,7 @@ public sealed class Physics2D : IGameSystem
             var key = KeyOf(a, b);
             if (touching.ContainsKey(key)) continue;
             bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
-            touching[key] = new Pair { Contact = c, Trigger = trigger };
+            touching[key] = new Pair { Trigger = trigger };
             bool began = !previous.Remove(key);
             if (!HasReceivers(key.A, trigger) && !HasReceivers(key.B, trigger)) continue;
             var e = new Event { Phase = began ? Phase.Begin : Phase.Stay, A = key.A, B = key.B, Trigger = trigger };
@@ -530,6 +539,32 @@ public sealed class Physics2D : IGameSystem
             return false;
         }
         return true;
+    }
+
+    /// <summary>Whether a collider's shapes overlap any shape on a static or kinematic body on the layers in the mask.</summary>
+    internal bool OverlapsStill(Collider2D c, int layerMask)
+    {
+        foreach (var f in c.fixtures)
+        {
+            f.Body.GetTransform(out ATransform xf);
+            for (int child = 0; child < f.Shape.ChildCount; child++)
+            {
+                f.Shape.ComputeAABB(out AABB box, ref xf, child);
+                bool found = false;
+                World.QueryAABB(other =>
+                {
+                    if (other.Body == f.Body || other.Body.BodyType == BodyType.Dynamic) return true;
+                    if (other.Tag is not Collider2D oc || (layerMask & (1 << oc.Entity.Layer)) == 0) return true;
+                    if (!matrix.Collides(c.Entity.Layer, oc.Entity.Layer)) return true;
+                    other.Body.GetTransform(out ATransform oxf);
+                    for (int k = 0; k < other.Shape.ChildCount && !found; k++)
+                        found = Collision.TestOverlap(f.Shape, child, other.Shape, k, ref xf, ref oxf);
+                    return !found;
+                }, ref box);
+                if (found) return true;
+            }
+        }
+        return false;
     }
 
     bool CircleTouches(Fixture fixture)

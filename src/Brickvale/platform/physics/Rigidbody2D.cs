@@ -20,6 +20,11 @@ public sealed class Rigidbody2D : Component
     public float gravityScale = 1;
     public bool freezeRotation;
     public RigidbodySleepMode2D sleepMode = RigidbodySleepMode2D.StartAwake;
+    /// <summary>
+    /// The world makes no contacts between a kinematic body and static or kinematic ones. With this set, touching
+    /// tests of a kinematic body's colliders also count shapes they overlap on such bodies (no callbacks for those).
+    /// </summary>
+    public bool useFullKinematicContacts;
 
     internal PhysicsBody? physicsBody;
     internal Vector2? centerOfMassOverride;
@@ -34,6 +39,7 @@ public sealed class Rigidbody2D : Component
     internal PhysicsBody EnsureBody()
     {
         if (physicsBody is { Removed: false }) return physicsBody;
+        if (Dying) throw new InvalidOperationException($"{this} is destroyed");
         physicsBody = new PhysicsBody(World, Entity, this, ToAether(bodyType));
         appliedType = bodyType;
         appliedSleepMode = sleepMode;
@@ -60,8 +66,11 @@ public sealed class Rigidbody2D : Component
         if (physicsBody is { Removed: false } pb) pb.Body.Enabled = false;
     }
 
+    internal bool Dying;
+
     protected internal override void OnDestroy()
     {
+        Dying = true;
         if (physicsBody is { } pb) World.RemoveBody(pb);
         physicsBody = null;
     }
@@ -231,13 +240,32 @@ public sealed class Rigidbody2D : Component
     public Vector2 GetPoint(Vector2 worldPoint) => ToNumerics(Live.GetLocalPoint(ToAether(worldPoint)));
     public Vector2 GetRelativePoint(Vector2 localPoint) => ToNumerics(Live.GetWorldPoint(ToAether(localPoint)));
 
-    /// <summary>Moves a kinematic body to a place over the next step, pushing what is in its way.</summary>
+    Vector2? moveTarget;
+    bool moving;
+    AVec velocityBeforeMove;
+
+    /// <summary>Moves the body to a place during the next step, pushing what is in its way, then lets it go on as before.</summary>
     public void MovePosition(Vector2 target)
     {
-        var b = Live;
-        float dt = Time.FixedDeltaTime;
-        b.LinearVelocity = ToAether((target - ToNumerics(b.Position)) / dt);
-        b.Awake = true;
+        moveTarget = target;
+        Live.Awake = true;
+    }
+
+    internal void StartMove()
+    {
+        if (moveTarget is not { } target || physicsBody is not { Removed: false } pb) return;
+        moveTarget = null;
+        var b = pb.Body;
+        moving = true;
+        velocityBeforeMove = b.LinearVelocity;
+        b.LinearVelocity = ToAether((target - ToNumerics(b.Position)) / Time.FixedDeltaTime);
+    }
+
+    internal void EndMove()
+    {
+        if (!moving || physicsBody is not { Removed: false } pb) return;
+        moving = false;
+        pb.Body.LinearVelocity = velocityBeforeMove;
     }
 
     /// <summary>True when any collider of this body touches a collider on one of the layers in the mask.</summary>

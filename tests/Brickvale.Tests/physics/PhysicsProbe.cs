@@ -3,7 +3,7 @@ using Brickvale.Platform;
 namespace Brickvale.Tests.Physics;
 
 /// <summary>Records the contact and trigger callbacks its entity receives.</summary>
-public sealed class Probe : Component
+public sealed class PhysicsProbe : Component
 {
     public readonly List<string> Seen = new();
     public readonly List<Brickvale.Platform.Physics.Collision2D> Collisions = new();
