@@ -73,6 +73,18 @@ public class SceneFadeTests
         Assert.Equal("Start", host.Game.Scenes.ActiveScene.Name);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_rate_that_would_never_finish_loads_the_scene_at_once(float rate)
+    {
+        var host = Host();
+        Assert.True(SceneFade.Fade(host.Game, "2", Color.Black, rate));
+        Assert.Equal("2", host.Game.Scenes.ActiveScene.Name);
+        Assert.False(SceneFade.Of(host.Game).IsFading);
+    }
+
     [Fact]
     public void Buttons_take_no_clicks_while_the_screen_fades()
     {

@@ -26,7 +26,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public Color selectedColor = new(0.83f, 0.91f, 1f);
     public Color itemTextColor = new(0.12f, 0.12f, 0.12f);
     public Font? font;
-    public int fontSize = 32;
+    /// <summary>Size of the options' texts; the caption's size when 0.</summary>
+    public int fontSize;
 
     Entity? blocker, list;
 
@@ -136,7 +137,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             trt.SizeDelta = new Vector2(-24, 0);
             label.AddComponent(new Text
             {
-                text = options[i].text, font = font ?? captionText?.font, fontSize = fontSize,
+                text = options[i].text, font = font ?? captionText?.font,
+                fontSize = fontSize > 0 ? fontSize : captionText?.fontSize ?? 32,
                 color = itemTextColor, alignment = TextAnchor.MiddleLeft, raycastTarget = false,
             });
         }
@@ -144,9 +146,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void Hide()
     {
-        if (list is not null) Game.Destroy(list);
-        if (blocker is not null) Game.Destroy(blocker);
+        if (list is { IsAlive: true }) Game.Destroy(list);
+        if (blocker is { IsAlive: true }) Game.Destroy(blocker);
         list = blocker = null;
+    }
+
+    protected internal override void Update()
+    {
+        // The back key closes an open list before it reaches anything else.
+        if (IsExpanded && Game.Input.GetKeyDown(Key.Escape)) Hide();
     }
 
     protected internal override void OnDisable()
