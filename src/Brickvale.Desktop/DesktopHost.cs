@@ -51,7 +51,8 @@ public sealed class DesktopHost(Options options)
             return 1;
         }
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden || options.Screenshot is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -65,6 +66,12 @@ public sealed class DesktopHost(Options options)
         {
             return Loop(startScene);
         }
+        catch (SceneFormatException ex)
+        {
+            // A scene asked for during play that cannot be read: stop with its file and problem rather than a trace.
+            Console.Error.WriteLine($"Brickvale: {ex.Message}");
+            return 1;
+        }
         finally
         {
             renderer?.Dispose();
@@ -75,6 +82,7 @@ public sealed class DesktopHost(Options options)
     int Loop(string startScene)
     {
         Raylib.SetWindowMinSize(480, 270);
+        SetIcon(ArtLibrary.Content.Get("hud_helmet"));
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(60);
@@ -83,15 +91,7 @@ public sealed class DesktopHost(Options options)
         game.InputSource = new DesktopInput();
         game.Draw = Draw;
         UpdateScreen();
-        try
-        {
-            game.Scenes.LoadScene(startScene);
-        }
-        catch (SceneFormatException ex)
-        {
-            Console.Error.WriteLine($"Brickvale: {ex.Message}");
-            return 1;
-        }
+        game.Scenes.LoadScene(startScene);
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
 
         int frames = 0;
@@ -130,7 +130,7 @@ public sealed class DesktopHost(Options options)
         var camera = Camera.Main(g);
         r.BeginFrame(camera?.backgroundColor ?? Platform.Color.Black);
         WorldDrawer.Draw(g, r);
-        // UI and fade: the UI toolkit's drawer and the scene fade go here, after the world and before EndFrame.
+        // The screen-space layers go here, over the world and in this order: the UI (UiDrawer.Draw(g, r)), then the scene fade.
         r.EndFrame();
     }
 
@@ -194,6 +194,20 @@ public sealed class DesktopHost(Options options)
             Raylib.UnloadImage(image);
         }
         if (!quiet) Console.WriteLine($"Screenshot written to {file}");
+    }
+
+    /// <summary>The window's icon, cut from a sprite's atlas page.</summary>
+    static unsafe void SetIcon(Sprite? sprite)
+    {
+        if (sprite?.Atlas is not { } page) return;
+        int x0 = (int)MathF.Round(sprite.Region.X * page.Width), w = (int)MathF.Round(sprite.Region.Width * page.Width);
+        int h = (int)MathF.Round(sprite.Region.Height * page.Height);
+        int y0 = page.Height - (int)MathF.Round((sprite.Region.Y + sprite.Region.Height) * page.Height);
+        if (w <= 0 || h <= 0) return;
+        var pixels = new byte[w * h * 4];
+        for (int row = 0; row < h; row++) Buffer.BlockCopy(page.Pixels, ((y0 + row) * page.Width + x0) * 4, pixels, row * w * 4, w * 4);
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     void AddStressSprites(int count)

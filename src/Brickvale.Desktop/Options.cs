@@ -13,6 +13,7 @@ public sealed record Options
     public int Sprites { get; init; }
     public bool Uncapped { get; init; }
     public bool Hidden { get; init; }
+    public bool NoMsaa { get; init; }
 
     public const string Usage = """
         Brickvale: drive construction vehicles through physics puzzles.
@@ -24,6 +25,7 @@ public sealed record Options
           --screenshot FILE.png  with --frames, write the last frame to FILE.png (the window stays hidden)
           --hidden               keep the window hidden
           --uncapped             do not hold the frame rate at 60 (for measuring)
+          --no-msaa              draw without multisampling (faster on software GL)
           --sprites N            add N crates to the scene, to measure drawing
           --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
 
@@ -44,6 +46,7 @@ public sealed record Options
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--hidden": o = o with { Hidden = true }; break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
+                case "--no-msaa": o = o with { NoMsaa = true }; break;
                 case "--scene":
                     var s = Value();
                     if (string.IsNullOrEmpty(s)) return (null, "--scene needs a scene name");

@@ -52,7 +52,7 @@ public class RasterizerTests
     [Fact]
     public void Gradients_reach_their_stops_at_the_ends_and_blend_between()
     {
-        var canvas = new Canvas(101, 4);
+        var canvas = new ArtCanvas(101, 4);
         var red = new Color(1, 0, 0);
         var blue = new Color(0, 0, 1);
         canvas.Fill([Outlines.RoundedRect(Vector2.Zero, new Vector2(101, 4), 0)],
@@ -72,7 +72,7 @@ public class RasterizerTests
     [Fact]
     public void Painting_composites_over_and_keeps_straight_alpha()
     {
-        var canvas = new Canvas(4, 4);
+        var canvas = new ArtCanvas(4, 4);
         var square = new[] { Outlines.RoundedRect(Vector2.Zero, new Vector2(4, 4), 0) };
         canvas.Fill(square, Paint.Solid(new Color(1, 0, 0)));
         canvas.Fill(square, Paint.Solid(new Color(0, 0, 1, 0.5f)));

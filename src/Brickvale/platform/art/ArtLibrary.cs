@@ -36,7 +36,7 @@ public sealed class ArtLibrary
         }
         var packed = AtlasPacker.Pack(defs.Select(d => (d.PixelWidth, d.PixelHeight)).ToList(), maxPageSize);
         var pages = packed.Pages.Select((p, i) => new TextureAtlas(p.Width, p.Height) { Name = $"art{i}" }).ToList();
-        var canvases = new Canvas[defs.Count];
+        var canvases = new ArtCanvas[defs.Count];
         Parallel.For(0, defs.Count, i => canvases[i] = defs[i].Paint());
         var result = new Dictionary<string, Sprite>();
         for (int i = 0; i < defs.Count; i++)

@@ -8,9 +8,9 @@ public sealed record ArtShape(List<Vector2[]> Contours, Paint Fill, float Opacit
 /// <summary>A sprite as an art file describes it: world size, pivot, pixel size and layers painted in order.</summary>
 public sealed record ArtSpriteDef(string Name, Vector2 Size, Vector2 Pivot, int PixelWidth, int PixelHeight, List<ArtShape> Shapes, string File)
 {
-    public Canvas Paint()
+    public ArtCanvas Paint()
     {
-        var canvas = new Canvas(PixelWidth, PixelHeight);
+        var canvas = new ArtCanvas(PixelWidth, PixelHeight);
         foreach (var s in Shapes)
         {
             if (s.Contours.Count > 0) canvas.Fill(s.Contours, s.Fill, s.Opacity);

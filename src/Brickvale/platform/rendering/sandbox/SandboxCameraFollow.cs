@@ -10,7 +10,7 @@ public sealed class SandboxCameraFollow : Component
 {
     public Transform? target;
     public Vector2 offset = new(0, 1.5f);
-    /// <summary>Fraction of the remaining distance closed per second, 0..1 per frame at 60 fps scaled by time.</summary>
+    /// <summary>How fast the camera closes in: the distance left shrinks by a factor of e every 1/smoothness seconds.</summary>
     public float smoothness = 3;
     public float viewWidth = 20;
     public float letterbox = 0.06f;

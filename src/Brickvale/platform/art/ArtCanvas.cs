@@ -6,12 +6,12 @@ namespace Brickvale.Platform.Art;
 /// A picture being painted: premultiplied RGBA floats, rows from the bottom. Shapes are composited over
 /// what is there; <see cref="ToRgba8"/> gives straight-alpha bytes with rows from the top.
 /// </summary>
-public sealed class Canvas
+public sealed class ArtCanvas
 {
     readonly float[] rgba;
     readonly float[] coverage;
 
-    public Canvas(int width, int height)
+    public ArtCanvas(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a canvas needs a positive size");
         Width = width;
