@@ -84,6 +84,21 @@ public class SecureStoreTests
     }
 
     [Fact]
+    public void Damaged_pieces_are_reported_once_per_stored_text()
+    {
+        using var dir = new ScratchFolder();
+        var prefs = PreferenceStore.InFolder(dir.Path);
+        var log = new Log(() => 0);
+        var secure = new SecureStore(prefs, () => ["k"], log);
+        prefs.SetString("LEVELS", "0|one|");
+        secure.GetIntArray("LEVELS");
+        secure.GetIntArray("LEVELS");
+        prefs.SetString("LEVELS", "0|two|");
+        secure.GetIntArray("LEVELS");
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("\"LEVELS\"")));
+    }
+
+    [Fact]
     public void Without_a_setting_a_key_is_made_once_per_installation_and_kept_private()
     {
         using var dir = new ScratchFolder();

@@ -17,6 +17,7 @@ public sealed class SecureStore
     readonly Func<IReadOnlyList<string>> defaultKeys;
     readonly Log? log;
     byte[][]? keys;
+    readonly HashSet<string> warnedTexts = new(StringComparer.Ordinal);
 
     /// <param name="defaultKeys">The keys used until <see cref="SetKeys"/> hands over others; asked once, when first needed.</param>
     public SecureStore(PreferenceStore prefs, Func<IReadOnlyList<string>> defaultKeys, Log? log = null)
@@ -53,7 +54,8 @@ public sealed class SecureStore
         bool bad = false;
         for (int i = 0; i < n; i++)
             if (!int.TryParse(pieces[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result[i])) bad = true;
-        if (bad) log?.Warning($"SecureStore: \"{key}\" holds pieces that are not whole numbers; they read as 0.");
+        // Once per damaged text: the arrays are read on every map button.
+        if (bad && warnedTexts.Add(key + "\n" + text)) log?.Warning($"SecureStore: \"{key}\" holds pieces that are not whole numbers; they read as 0.");
         return result;
     }
 
