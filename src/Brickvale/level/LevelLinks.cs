@@ -1,7 +1,11 @@
 using Brickvale.Frontend;
 using Brickvale.Platform;
-using Brickvale.Platform.Camera;
+using Brickvale.Platform.Cameras;
+using Brickvale.Platform.Controls;
+using Brickvale.Platform.Fade;
+using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Stores;
+using Brickvale.Vehicles;
 
 namespace Brickvale.Level;
 
@@ -15,16 +19,26 @@ internal static class LevelLinks
     public static void SetInt(Game game, string key, int value) => Prefs.Of(game).SetInt(key, value);
     public static float GetFloat(Game game, string key, float absent) => Prefs.Of(game).GetFloat(key, absent);
 
+    /// <summary>The back key, or whatever the player bound to pause (a gamepad's start button).</summary>
+    public static bool BackPressed(Game game) => game.Input.GetKeyDown(Key.Escape) || ActionInput.Of(game).Pressed("pause");
+
     public static void RecordResult(Game game, int level, int helmets, bool isSkipped) =>
         LevelProgress.RecordResult(game, level, helmets, isSkipped);
 
-    public static string Translate(Game game, string term) => term;
+    public static string Translate(Game game, string term) => LocalisationTable.Of(game).GetTranslation(term, true);
 
-    public static void FadeToScene(Game game, string scene, float rate) => game.Scenes.LoadScene(scene);
+    public static void FadeToScene(Game game, string scene, float rate) => SceneFade.Fade(game, scene, Color.Black, rate);
 
-    public static CameraRig? Rig(Game game) => CameraRig.Main(game);
+    /// <summary>The level's camera rig; found among the entities too while the scene is still waking.</summary>
+    public static CameraRig? Rig(Game game) =>
+        CameraRig.Main(game) ?? game.Scenes.AllEntities().Select(e => e.GetComponent<CameraRig>()).FirstOrDefault(r => r is not null);
 
-    public static void OfferRating(object? hud) { }
+    /// <summary>Asks the HUD's sharing component for the rating prompt; it is called by operation name, as controls call it.</summary>
+    public static void OfferRating(InputManagerVardo? hud)
+    {
+        if (hud?.myShare is { IsAlive: true } share)
+            share.GetType().GetMethod("CanRate", Type.EmptyTypes)?.Invoke(share, null);
+    }
 
-    public static void ClearUtilAction() { }
+    public static void ClearUtilAction() => UtilButton._Util = null;
 }

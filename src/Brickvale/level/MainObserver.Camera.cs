@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brickvale.Frontend;
 using Brickvale.Platform;
+using Brickvale.Platform.Cameras;
 using Brickvale.Platform.Tweening;
 
 namespace Brickvale.Level;
@@ -54,7 +55,7 @@ public partial class MainObserver
         StopRoutine(Cinematic);
         SetCameraTargetOnCurrentVehicle();
         var rig = LevelLinks.Rig(Game);
-        if (rig?.GetComponent<Platform.Camera.CameraLetterbox>() is { Amount: > 0 } letterbox) letterbox.TweenTo(0f, 0.5f);
+        if (rig?.GetComponent<CameraLetterbox>() is { Amount: > 0 } letterbox) letterbox.TweenTo(0f, 0.5f);
 
         EndOfTour();
         StartRoutine(InfoRoutine(0, true, false, 0));

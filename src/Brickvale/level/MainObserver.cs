@@ -79,13 +79,13 @@ public partial class MainObserver : Component
         ArrowsCo = new Routine?[2];
         if (inputManagerVardo is { } hud)
         {
-            CountDown = hud.CountDown;
-            LeftArrow = hud.LeftArrow;
-            RightArrow = hud.RightArrow;
-            InfoPanel = hud.InfoPanel;
+            CountDown = hud.CountDown ?? CountDown;
+            LeftArrow = hud.LeftArrow ?? LeftArrow;
+            RightArrow = hud.RightArrow ?? RightArrow;
+            InfoPanel = hud.InfoPanel ?? InfoPanel;
         }
 
-        if (Observer is not null && Observer != this && Observer.IsAlive) Game.Destroy(Observer.Entity);
+        if (Observer is not null && Observer != this && Observer.IsAlive && Observer.Game == Game) Game.Destroy(Observer.Entity);
         Observer = this;
 
         MusicController.Instance?.FadeInNewMusicPlayer(LevelLinks.GetInt(Game, "currentWorld", 0));
@@ -140,7 +140,7 @@ public partial class MainObserver : Component
             }
         }
 
-        if (Game.Input.GetKeyDown(Key.Escape) && !IsLevelFinished) isPaused = true;
+        if (LevelLinks.BackPressed(Game) && !IsLevelFinished) isPaused = true;
 
         if (isPaused && !IsGamePaused)
         {
@@ -243,6 +243,12 @@ public partial class MainObserver : Component
 
     public void LevelFailed(string Cause, Sprite? renderer)
     {
+        // A loss reported after the win (a delivered crate knocked out under the win screen) must not turn it into a defeat.
+        if (IsLevelFinished && stars > 0)
+        {
+            Log.Warning($"LevelFailed ignored: the level is already won ({Cause.Trim()})");
+            return;
+        }
         ClearInfoPanel();
         if (renderer is not null) AddImageToInfoPanel(renderer);
         AddTextToInfoPanel(Cause);
@@ -260,6 +266,7 @@ public partial class MainObserver : Component
         while (!IsLevelFinished) NextObjective();
         IsLevelFinished = true;
         Controller.M_Controller?.StopVehicle();
+        Game.TryService<IHudAdverts>()?.CanShowAds();
         SetCurrentLevelDone(true, 0, true);
         Log.Info("LevelSkipped!");
     }

@@ -79,7 +79,11 @@ public class Controller : Component
     {
         rb = GetComponent<Rigidbody2D>();
         if (rb is not null && CenterOfMass is not null)
-            rb.centerOfMass = new Vector2(CenterOfMass.LocalPosition.X, CenterOfMass.LocalPosition.Y);
+        {
+            // The body's frame is not mirrored with a reversed vehicle, its shapes are: the marker's side follows the shapes.
+            float m = TargetRotation == 0 ? 1 : -1;
+            rb.centerOfMass = new Vector2(CenterOfMass.LocalPosition.X * m, CenterOfMass.LocalPosition.Y);
+        }
         SetupPivotsAndAngles();
         SwitchSides = SwitchSidesProc;
         if (RequireUtilButton) MainObserver.Observer?.ShowUtilButtonAnim(true);

@@ -15,9 +15,6 @@ public class KeyboardVehicleControls : Component
 {
     public InputManagerVardo? inputManagerVardo;
 
-    /// <summary>Runs the utility action of the driven vehicle's accessory; the HUD's utility button installs it.</summary>
-    public static Action? UtilityPressed;
-
     float lastDrive, lastExtra;
     Vector2 lastRight, lastLeft;
 
@@ -47,7 +44,7 @@ public class KeyboardVehicleControls : Component
 
         if (a.SwitchSidesPressed) Controller.SwitchSides?.Invoke();
         if (a.SwitchVehiclePressed && MainObserver.Observer is { IsLevelFinished: false } observer) observer.SwitchVehicle();
-        if (a.UtilityPressed) UtilityPressed?.Invoke();
+        if (a.UtilityPressed) UtilButton._Util?.Invoke();
     }
 
     static void Write(Action<Vector2> direct, Vector2 value, Action<Vector2>? viaHud)

@@ -14,7 +14,7 @@ public class WorldDrawerTests
         var host = new HeadlessHost();
         host.Game.Screen.Width = 1000;
         host.Game.Screen.Height = 1000;
-        host.Game.CreateEntity("Camera").AddComponent<Camera>().orthographicSize = 5;
+        host.Game.CreateEntity("Camera").AddComponent<Brickvale.Platform.Rendering.Camera>().orthographicSize = 5;
         var renderer = new RecordingRenderer(1000, 1000);
         host.Game.Draw = g => { renderer.BeginFrame(Color.Black); WorldDrawer.Draw(g, renderer); };
         return (host, renderer);
@@ -56,7 +56,7 @@ public class WorldDrawerTests
     public void Camera_position_and_letterbox_shape_the_frame()
     {
         var (host, renderer) = Setup();
-        var cam = Camera.Main(host.Game)!;
+        var cam = Brickvale.Platform.Rendering.Camera.Main(host.Game)!;
         cam.Transform.LocalPosition = new Vector3(-1, 0, -10);
         cam.letterbox = 0.1f;
         AddSprite(host.Game, "s", new Vector3(0, 0, 0));

@@ -31,10 +31,10 @@ public sealed class VehicleWorld : IDisposable
     }
 
     /// <summary>Flat ground whose top is at y = 0, or a slope of <paramref name="degrees"/> rising towards +x.</summary>
-    public Entity Ground(float width = 400, float degrees = 0, float x = 0)
+    public Entity Ground(float width = 400, float degrees = 0, float x = 0, float y = -0.5f)
     {
         var e = Game.CreateEntity("Ground");
-        e.Transform.LocalPosition = new Vector3(x, -0.5f, 0);
+        e.Transform.LocalPosition = new Vector3(x, y, 0);
         e.Transform.LocalRotation = Euler.FromZ(degrees);
         var box = e.AddComponent<BoxCollider2D>();
         box.size = new Vector2(width, 1);
@@ -42,14 +42,19 @@ public sealed class VehicleWorld : IDisposable
         return e;
     }
 
+    /// <summary>
+    /// A vehicle prefab placed at <paramref name="at"/>. It is made under a holder already in place, as a scene file
+    /// places it: moving a freshly made vehicle before its first physics step would build its joints from stale poses.
+    /// </summary>
     public Controller Spawn(string prefab, Vector2 at, float rotationY = 0, bool driven = true)
     {
+        var holder = Game.CreateEntity(prefab + " place");
+        holder.Transform.LocalPosition = new Vector3(at, 0);
+        holder.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0, rotationY, 0));
         var e = Game.Scenes.Source is ContentSceneSource src
-            ? src.LoaderFor(Game).Instantiate("vehicles/" + prefab)
+            ? src.LoaderFor(Game).Instantiate("vehicles/" + prefab, holder.Transform)
             : throw new InvalidOperationException("content scenes needed");
-        e.Transform.LocalPosition = new Vector3(at, 0);
-        if (rotationY != 0) e.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0, rotationY, 0));
-        var c = e.GetComponent<Controller>()!;
+        var c = e.GetComponent<Controller>() ?? e.GetComponentInChildren<Controller>()!;
         if (driven) Controller.M_Controller = c;
         return c;
     }
