@@ -129,11 +129,12 @@ public class SceneLoaderTests
     }
 
     [Fact]
-    public void Shipped_sample_scene_loads_by_name_from_the_scene_list()
+    public void Scene_outside_the_scene_list_loads_by_name()
     {
         var host = HeadlessHost.WithContent();
         var game = host.Game;
-        Assert.Contains("Sample", game.Scenes.SceneList);
+        Assert.Equal("Intro", game.Scenes.NameAt(0));
+        Assert.DoesNotContain("Sample", game.Scenes.SceneList);
         game.Scenes.LoadScene("Sample");
         Assert.Equal("Sample", game.Scenes.ActiveScene.Name);
         Assert.NotNull(game.Scenes.ActiveScene.Find("Crate"));

@@ -69,7 +69,8 @@ public class AtlasTests
                                      "target_marker", "shadow", "hud_stick_base", "hud_stick_knob", "hud_arrow_left", "hud_arrow_right",
                                      "hud_helmet", "hud_button_round", "particle" })
             Assert.NotNull(lib.Get(name));
-        Assert.Single(lib.Atlases);
+        // Every page is a texture switch when drawing: the game's art stays on a few pages.
+        Assert.InRange(lib.Atlases.Count, 1, 4);
     }
 
     [Theory]

@@ -4,6 +4,8 @@ using Brickvale.Platform.Rendering;
 
 namespace Brickvale.Tests.Rendering;
 
+using Camera = Brickvale.Platform.Rendering.Camera;
+
 public class WorldDrawerTests
 {
     // A 1000 x 1000 screen over a camera of orthographic size 5 at the origin: 100 pixels per unit, (0, 0) at (500, 500).

@@ -117,7 +117,7 @@ public sealed class ArtLibrary
     /// <summary>Lets scene files name this library's sprites.</summary>
     public ArtLibrary Install()
     {
-        Assets.Register<Sprite>(Get);
+        SceneAssets.Register<Sprite>(Get);
         return this;
     }
 }

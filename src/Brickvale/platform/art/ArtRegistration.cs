@@ -15,9 +15,9 @@ static class ArtRegistration
 #pragma warning restore CA2255
     internal static void RegisterContentSprites()
     {
-        Assets.Register<Sprite>(static name => ArtLibrary.Content.Get(name));
+        SceneAssets.Register<Sprite>(static name => ArtLibrary.Content.Get(name));
         // Fonts are names the window maps to a system typeface; one object per name keeps them shared.
         var fonts = new System.Collections.Concurrent.ConcurrentDictionary<string, Font>(StringComparer.Ordinal) { [Font.Default.Name] = Font.Default };
-        Assets.Register<Font>(name => name.Length == 0 ? null : fonts.GetOrAdd(name, static n => new Font(n)));
+        SceneAssets.Register<Font>(name => name.Length == 0 ? null : fonts.GetOrAdd(name, static n => new Font(n)));
     }
 }

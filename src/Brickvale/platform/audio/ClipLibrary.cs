@@ -57,7 +57,7 @@ public static class ClipLibrary
     });
 
     /// <summary>Lets scene files name clips, for example <c>"clip": "objective-done"</c>.</summary>
-    public static void RegisterAssets() => Assets.Register<AudioClip>(TryGet);
+    public static void RegisterAssets() => SceneAssets.Register<AudioClip>(TryGet);
 
     static float[] Finish(float[] buf, float peak = 0.8f, bool loop = false)
     {

@@ -277,10 +277,10 @@ public sealed class SceneLoader
                 foreach (var item in ReadList(v, t.GetGenericArguments()[0], scope, path)) list.Add(item);
                 return list;
             }
-            if (Assets.Handles(t))
+            if (SceneAssets.Handles(t))
             {
                 if (v.ValueKind != JsonValueKind.String) return Wrong(scope, path, $"the name of a {t.Name}", v);
-                return Assets.Resolve(t, v.GetString()!) ?? throw new SceneFormatException(scope.File, path, $"no {t.Name} named '{v.GetString()}'");
+                return SceneAssets.Resolve(t, v.GetString()!) ?? throw new SceneFormatException(scope.File, path, $"no {t.Name} named '{v.GetString()}'");
             }
             if (ConfiguredFields.IsDataClass(t))
             {

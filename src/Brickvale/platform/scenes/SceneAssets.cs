@@ -4,7 +4,7 @@ namespace Brickvale.Platform.Scenes;
 /// Resolves asset names written in scene files (sprites, clips, fonts) to the shared objects.
 /// A presentation layer registers one resolver per asset type.
 /// </summary>
-public static class Assets
+public static class SceneAssets
 {
     static readonly Dictionary<Type, Func<string, object?>> resolvers = new();
 
