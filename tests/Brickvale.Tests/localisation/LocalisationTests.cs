@@ -7,6 +7,20 @@ namespace Brickvale.Tests.Localisation;
 
 public class LocalisationTests
 {
+    [Fact]
+    public void Chosen_language_comes_back_on_the_next_run()
+    {
+        using var dir = new Brickvale.Tests.Stores.ScratchFolder();
+        var game = new Game();
+        Brickvale.Platform.Stores.GameStores.UseFolder(game, dir.Path);
+        Assert.True(LocalisationTable.Of(game).SetLanguage("de"));
+        var german = LocalisationTable.Of(game).CurrentLanguage;
+
+        var restarted = new Game();
+        Brickvale.Platform.Stores.GameStores.UseFolder(restarted, dir.Path);
+        Assert.Equal(german, LocalisationTable.Of(restarted).CurrentLanguage);
+    }
+
     static LocalisationTable Shipped() => LocalisationTable.LoadDirectory(ContentPaths.Locales);
 
     [Fact]

@@ -147,8 +147,16 @@ public sealed class LocalisationTable
         }
         var table = LoadDirectory(dir, g.Log);
         foreach (var e in table.LoadErrors) g.Log.Error($"Locale table skipped: {e}");
+        // The player's choice of language is kept with the other preferences and comes back next run.
+        var prefs = Stores.Prefs.Of(g);
+        var stored = prefs.GetString(LanguageKey, "");
+        if (stored.Length > 0 && table.languages.Any(l => l.Name == stored)) table.SetLanguage(stored);
+        table.LanguageChanged += () => prefs.SetString(LanguageKey, table.CurrentLanguage);
         return table;
     });
+
+    /// <summary>Preference key of the chosen language's name.</summary>
+    public const string LanguageKey = "Language";
 
     /// <summary>Reads every *.json file of a folder; a file that cannot be read is skipped and reported in <see cref="LoadErrors"/>.</summary>
     public static LocalisationTable LoadDirectory(string dir, Log? log = null)
