@@ -1,5 +1,4 @@
 using System.Numerics;
-using Brickvale.Platform;
 using Brickvale.Platform.UI;
 
 namespace Brickvale.Vehicles;
@@ -8,81 +7,32 @@ namespace Brickvale.Vehicles;
 /// The right stick and the four button areas: turns touches (or the mouse off mobile devices) into the driven
 /// vehicle's XParam, YParam, AdditionalParam and Directional every frame.
 /// </summary>
-public class Joystick : Component
+public class Joystick : StickBase
 {
-    public Entity? joystick;
     public Image? AdditionalLeft;
     public Image? AdditionalRight;
     public Image? DirectionalLeft;
     public Image? DirectionalRight;
-    public bool IsReady = true;
-    public Canvas? canvas;
-    public float ScreenScale;
     public float LeftDivider = 1.8f;
     public float RightDivider = 1.05f;
     public float HeightDivider = 2.1f;
 
-    protected internal override void Start()
-    {
-        if (joystick is not null) joystick.Transform.Position = Transform.Position;
-        canvas = GetComponentInParent<Canvas>();
-        // Without a canvas the controls are laid out in raw pixels: scale 1.
-        ScreenScale = (canvas?.Transform.LocalScale.X ?? 1) * 100;
-    }
-
-    public bool CheckBounds(Vector3 touch_pos)
+    public override bool CheckBounds(Vector3 touch_pos)
     {
         float w = Game.Screen.Width, h = Game.Screen.Height;
         return touch_pos.X > w / LeftDivider && touch_pos.X < w / RightDivider && touch_pos.Y < h / HeightDivider;
     }
 
-    public void StickHandler(Vector3 touch_pos)
+    protected override void Write(Controller c, Vector2 value)
     {
-        var c = Controller.M_Controller;
-        if (c is null || joystick is null) return;
-        var v = StickMath.Handle(joystick.Transform, Transform.Position, touch_pos, ScreenScale, CheckBounds(touch_pos));
-        if (v is not { } value) return;
         c.YParam = value.Y;
         c.XParam = value.X;
     }
 
     protected internal override void Update()
     {
-        var c = Controller.M_Controller;
-        if (c is null)
-        {
-            Log.Error("M_Controller not found!");
-            return;
-        }
-        // The window may be resized during a level; the knob's reach follows the canvas scale.
-        if (canvas is not null) ScreenScale = canvas.Transform.LocalScale.X * 100;
-        var input = Game.Input;
-        bool mobile = Game.Screen.IsMobilePlatform;
-        bool touching = mobile && input.TouchCount > 0 && IsReady;
-        bool mouse = !mobile && input.GetMouseButton(MouseButton.Left) && IsReady;
-        var mousePos = new Vector3(input.MousePosition, 0);
-
-        if (touching)
-        {
-            foreach (var t in input.Touches)
-            {
-                var p = new Vector3(t.Position, 0);
-                if (CheckBounds(p))
-                {
-                    StickHandler(p);
-                    break;
-                }
-                KnobHome();
-            }
-        }
-        else if (mouse && CheckBounds(mousePos)) StickHandler(mousePos);
-        else
-        {
-            KnobHome();
-            c.YParam = 0;
-            c.XParam = 0;
-        }
-
+        var c = PollStick(out bool touching, out bool mouse);
+        if (c is null) return;
         c.AdditionalParam = ButtonsValue(AdditionalLeft, AdditionalRight, touching, mouse);
         c.Directional = ButtonsValue(DirectionalLeft, DirectionalRight, touching, mouse);
     }
@@ -98,10 +48,5 @@ public class Joystick : Component
             return v;
         }
         return mouse ? StickMath.ButtonValue(input.MousePosition, left, right) : 0;
-    }
-
-    void KnobHome()
-    {
-        if (joystick is not null) joystick.Transform.Position = Transform.Position;
     }
 }
