@@ -105,25 +105,25 @@ public class ShippedLevelCheckTests
 
     [Theory]
     [MemberData(nameof(LevelSolutionTests.ShippedLevels), MemberType = typeof(LevelSolutionTests))]
-    public void Shipped_level_loads_cleanly_and_every_term_it_shows_is_in_every_locale(int level)
+    public void Shipped_level_plays_its_solution_without_warnings_and_every_term_it_shows_is_in_every_locale(int level)
     {
-        using var folder = new ScratchFolder();
-        var host = HeadlessHost.WithContent();
-        SolveSession.PrepareFreshPlayer(host.Game, folder.Path);
-        host.Game.Scenes.LoadScene(SolveSession.SceneName(level));
-        host.Step();
-        Assert.Equal(SolveSession.SceneName(level), host.Game.Scenes.ActiveScene.Name);
-        Assert.DoesNotContain(host.Game.Log.Entries, e => e.Level != LogLevel.Info);
+        Game? game = null;
+        Brickvale.Level.MainObserver? observer = null;
+        var result = SolveSession.RunHeadless(level, everyFrame: host =>
+        {
+            game ??= host.Game;
+            observer ??= Brickvale.Level.MainObserver.Observer;
+        });
+        Assert.True(result.Won, result.Summary);
+        Assert.Equal(SolveSession.SceneName(level), game!.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Level != LogLevel.Info);
 
-        var observer = Brickvale.Level.MainObserver.Observer!;
+        Assert.NotNull(observer);
         Assert.NotEmpty(observer.Objectives);
         Assert.True(observer.ETA > 0, "a shipped level rates its time against an ETA");
         var locales = Directory.GetFiles(Brickvale.Platform.Scenes.ContentPaths.Locales, "*.json").Select(LocalisationTable.LoadFile).ToList();
         Assert.NotEmpty(locales);
         var missing = from l in locales from t in TermsOf(observer).Distinct() where !l.Terms.ContainsKey(t) select $"{l.Code}: {t}";
         Assert.Empty(missing);
-        foreach (var e in host.Game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) host.Game.Destroy(e);
-        Brickvale.Level.MainObserver.Observer = null;
-        Brickvale.Vehicles.Controller.M_Controller = null;
     }
 }
