@@ -28,6 +28,11 @@ public sealed class DesktopHost(Options options)
     public Action<Input>? Script { get; init; }
     /// <summary>When set and true, the loop ends about two seconds later.</summary>
     public Func<bool>? Done { get; init; }
+    /// <summary>When set, asked after every frame for a file to write that frame to (null: none); the game then steps by exact 60ths.</summary>
+    public Func<int, string?>? ScreenshotAt { get; init; }
+
+    /// <summary>Frames the window stays open once <see cref="Done"/> holds.</summary>
+    public int DoneFrames { get; init; } = 120;
 
     public int Run()
     {
@@ -59,7 +64,7 @@ public sealed class DesktopHost(Options options)
 
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
-        if (options.Hidden || options.Screenshot is not null) flags |= ConfigFlags.HiddenWindow;
+        if (options.Hidden || options.Screenshot is not null || ScreenshotAt is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brickvale");
@@ -118,15 +123,16 @@ public sealed class DesktopHost(Options options)
             Raylib.BeginDrawing();
             // A counted run steps the game by exact 60ths, so its picture is the same on a slow machine as on a fast one.
             float dt = Raylib.GetFrameTime();
-            game.Frame(options.Frames is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0);
+            game.Frame(options.Frames is null && ScreenshotAt is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0);
             frames++;
             bool last = options.Frames is { } n && frames >= n;
             if (last && options.Screenshot is not null) WriteScreenshot(options.Screenshot, quiet: false);
+            else if (ScreenshotAt?.Invoke(frames) is { } shot) WriteScreenshot(shot, quiet: false);
             else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToPictures();
             Raylib.EndDrawing();
             if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
             if (last) break;
-            if (Done?.Invoke() == true && ++doneFrames > 120) break;
+            if (Done?.Invoke() == true && ++doneFrames > DoneFrames) break;
         }
         if (options.Frames is not null)
         {
@@ -159,7 +165,7 @@ public sealed class DesktopHost(Options options)
     {
         bool nowFocused = Raylib.IsWindowFocused();
         // A hidden window for screenshots never has focus; it must run as if it did.
-        if (options.Hidden || options.Screenshot is not null) nowFocused = true;
+        if (options.Hidden || options.Screenshot is not null || ScreenshotAt is not null) nowFocused = true;
         if (nowFocused != focused)
         {
             focused = nowFocused;

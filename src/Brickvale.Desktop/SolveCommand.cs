@@ -11,6 +11,45 @@ namespace Brickvale.Desktop;
 /// </summary>
 public static class SolveCommand
 {
+    const int EndShot = -1;
+    // The win window's helmets have landed by then.
+    const int EndShotDelay = 270;
+
+    /// <summary>
+    /// "--screenshot-at 1,300,end --screenshot-prefix shots/level1": writes those frames (frame numbers from 1;
+    /// "end" is 4.5 s after the solution finished, the win window) as PREFIX-FRAME.png.
+    /// </summary>
+    static (List<int>? Shots, string Prefix, string? Error) TakeScreenshotOptions(ref string[] args)
+    {
+        var list = args.ToList();
+        List<int>? shots = null;
+        string prefix = "solve";
+        int at = list.IndexOf("--screenshot-at");
+        if (at >= 0)
+        {
+            if (at + 1 >= list.Count) return (null, prefix, "--screenshot-at needs frame numbers, e.g. 1,300,end");
+            shots = new List<int>();
+            foreach (var part in list[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (part == "end") shots.Add(EndShot);
+                else if (int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f > 0) shots.Add(f);
+                else return (null, prefix, $"--screenshot-at: '{part}' is neither a frame number from 1 nor \"end\"");
+            }
+            list.RemoveRange(at, 2);
+        }
+        int p = list.IndexOf("--screenshot-prefix");
+        if (p >= 0)
+        {
+            if (p + 1 >= list.Count) return (null, prefix, "--screenshot-prefix needs a path prefix");
+            prefix = Path.GetFullPath(list[p + 1]);
+            var dir = Path.GetDirectoryName(prefix);
+            if (dir is not null && !Directory.Exists(dir)) return (null, prefix, $"--screenshot-prefix: the folder '{dir}' does not exist");
+            list.RemoveRange(p, 2);
+        }
+        args = list.ToArray();
+        return (shots, prefix, null);
+    }
+
     /// <summary>Handles the command when the arguments ask for it; null otherwise.</summary>
     public static int? TryRun(string[] args)
     {
@@ -46,13 +85,26 @@ public static class SolveCommand
             return result.Won ? 0 : 1;
         }
 
+        var (shots, prefix, shotError) = TakeScreenshotOptions(ref rest);
+        if (shotError is not null) { Console.Error.WriteLine($"Brickvale: {shotError}"); return 2; }
         var (options, error) = Options.Parse(rest);
         if (options is null) { Console.Error.WriteLine($"Brickvale: {error}. Try --help."); return 2; }
         string folder = Path.Combine(Path.GetTempPath(), $"brickvale-solve-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
         SolutionRunner? runner = null;
+        int finishedAt = -1;
         var host = new DesktopHost(options with { Scene = SolveSession.SceneName(level) })
         {
+            ScreenshotAt = shots is null ? null : frame =>
+            {
+                if (runner is { Finished: true } && finishedAt < 0) finishedAt = frame;
+                int? end = finishedAt < 0 ? null : finishedAt + EndShotDelay;
+                foreach (var s in shots)
+                    if (s == frame || (s == EndShot && end == frame))
+                        return $"{prefix}-{(s == EndShot ? "end" : s.ToString(CultureInfo.InvariantCulture))}.png";
+                return null;
+            },
+            DoneFrames = shots is null ? 120 : EndShotDelay + 5,
             Prepare = game =>
             {
                 SolveSession.PrepareFreshPlayer(game, folder);

@@ -4,6 +4,7 @@ using Brickvale.Platform;
 using Brickvale.Platform.Art;
 using Brickvale.Platform.Localisation;
 using Brickvale.Solutions;
+using Brickvale.Platform.Stores;
 using Brickvale.Tests.Stores;
 
 namespace Brickvale.Tests.Levels;
@@ -105,25 +106,86 @@ public class ShippedLevelCheckTests
 
     [Theory]
     [MemberData(nameof(LevelSolutionTests.ShippedLevels), MemberType = typeof(LevelSolutionTests))]
-    public void Shipped_level_loads_cleanly_and_every_term_it_shows_is_in_every_locale(int level)
+    public void Shipped_level_plays_its_solution_without_warnings_and_every_term_it_shows_is_in_every_locale(int level)
     {
-        using var folder = new ScratchFolder();
-        var host = HeadlessHost.WithContent();
-        SolveSession.PrepareFreshPlayer(host.Game, folder.Path);
-        host.Game.Scenes.LoadScene(SolveSession.SceneName(level));
-        host.Step();
-        Assert.Equal(SolveSession.SceneName(level), host.Game.Scenes.ActiveScene.Name);
-        Assert.DoesNotContain(host.Game.Log.Entries, e => e.Level != LogLevel.Info);
+        Game? game = null;
+        Brickvale.Level.MainObserver? observer = null;
+        var result = SolveSession.RunHeadless(level, everyFrame: host =>
+        {
+            game ??= host.Game;
+            observer ??= Brickvale.Level.MainObserver.Observer;
+        });
+        Assert.True(result.Won, result.Summary);
+        Assert.Equal(SolveSession.SceneName(level), game!.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Level != LogLevel.Info);
 
-        var observer = Brickvale.Level.MainObserver.Observer!;
+        Assert.NotNull(observer);
         Assert.NotEmpty(observer.Objectives);
         Assert.True(observer.ETA > 0, "a shipped level rates its time against an ETA");
         var locales = Directory.GetFiles(Brickvale.Platform.Scenes.ContentPaths.Locales, "*.json").Select(LocalisationTable.LoadFile).ToList();
         Assert.NotEmpty(locales);
         var missing = from l in locales from t in TermsOf(observer).Distinct() where !l.Terms.ContainsKey(t) select $"{l.Code}: {t}";
         Assert.Empty(missing);
-        foreach (var e in host.Game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) host.Game.Destroy(e);
-        Brickvale.Level.MainObserver.Observer = null;
-        Brickvale.Vehicles.Controller.M_Controller = null;
+    }
+}
+
+public class NewPlayerRunTests
+{
+    [Fact]
+    public void New_player_plays_one_to_five_through_the_next_button_and_keeps_their_helmets()
+    {
+        using var folder = new ScratchFolder();
+        var host = HeadlessHost.WithContent();
+        var game = host.Game;
+        try
+        {
+            SolveSession.PrepareFreshPlayer(game, folder.Path);
+            game.Scenes.LoadScene("1");
+            var earned = new Dictionary<int, int>();
+            for (int level = 1; level <= 5; level++)
+            {
+                Assert.Equal(SolveSession.SceneName(level), game.Scenes.ActiveScene.Name);
+                var runner = new SolutionRunner(game, LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level)));
+                host.InputScript = runner.Poll;
+                Assert.True(host.RunUntil(() => runner.Finished, 60 * 120), $"level {level}'s solution did not finish");
+                Assert.True(runner.Result!.Won, runner.Result.Summary);
+                earned[level] = runner.Result.Helmets;
+                if (level == 5) break;
+
+                // The player waits for the win window's buttons, then taps Next.
+                var next = new LevelSolution
+                {
+                    Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 1,
+                    Phases =
+                    [
+                        new SolutionPhase { Name = "wait for the buttons", Until = new SolutionCondition { Active = "NextButton", Seconds = 2 }, Timeout = 10 },
+                        new SolutionPhase { Name = "next level", Tap = "NextButton", Timeout = 5 },
+                    ],
+                };
+                var tapper = new SolutionRunner(game, next);
+                host.InputScript = tapper.Poll;
+                string want = SolveSession.SceneName(level + 1);
+                Assert.True(host.RunUntil(() => game.Scenes.ActiveScene.Name == want, 60 * 20), $"Next on level {level} did not lead to level {level + 1}: {tapper.Result?.Summary} {tapper.CurrentPhase}");
+                // The new level fades in before it takes taps.
+                host.InputScript = null;
+                host.RunSeconds(1.5);
+            }
+
+            var saved = new Game();
+            GameStores.UseFolder(saved, folder.Path);
+            for (int level = 1; level <= 5; level++)
+            {
+                Assert.Equal(LevelState.Done, LevelProgress.StateOf(saved, level));
+                Assert.Equal(earned[level], LevelProgress.HelmetsOf(saved, level));
+            }
+            Assert.Equal(LevelState.NotDone, LevelProgress.StateOf(saved, 6));
+        }
+        finally
+        {
+            foreach (var e in game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) game.Destroy(e);
+            host.Step();
+            Brickvale.Level.MainObserver.Observer = null;
+            Brickvale.Vehicles.Controller.M_Controller = null;
+        }
     }
 }

@@ -13,7 +13,7 @@ public class PartsTests
         using var w = new VehicleWorld();
         w.Ground();
         var truck = w.Spawn("TipperTruck", new Vector2(0, 1));
-        var engine = w.Game.CreateEntity("Engine", truck.Transform).AddComponent<EngineSoundManager>();
+        var engine = truck.GetComponentInChildren<EngineSoundManager>()!; // the prefab's own
         var bed = (HingeJoint2D)truck.Parts[0].Part!;
         w.Seconds(1);
         // The bed rests on its lower limit from the start: that arrival sounded once.
@@ -39,6 +39,7 @@ public class PartsTests
         using var w = new VehicleWorld();
         w.Ground();
         var truck = w.Spawn("TipperTruck", new Vector2(0, 1));
+        truck.Transform.Find("EngineSound")!.Entity.SetActive(false); // a vehicle built without one
         w.Seconds(1);
         truck.YParam = 1; // pushes the resting bed into its lower limit
         w.Seconds(0.5);
