@@ -25,7 +25,7 @@ public sealed class Entity
     internal bool PendingDestroy;
     public bool IsAlive => !IsDestroyed && !PendingDestroy;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool ActiveSelf => activeSelf;
 

@@ -46,7 +46,7 @@ public sealed class Input
     public Vector2 MousePosition { get; set; }
     public float MouseWheel { get; set; }
     public bool GamepadAvailable { get; set; }
-    public IReadOnlyList<Touch> Touches => touches;
+    public ListView<Touch> Touches => new(touches);
     public int TouchCount => touches.Count;
 
     public bool GetKey(Key k) => held.Contains(k);

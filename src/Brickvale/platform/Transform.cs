@@ -23,7 +23,7 @@ public sealed class Transform
     public string Name => Entity.Name;
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
     public Transform GetChild(int index) => children[index];
     public Transform Root => parent is null ? this : parent.Root;
 
@@ -144,12 +144,19 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            t = t.children.FirstOrDefault(c => c.Name == part);
-            if (t is null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public bool IsChildOf(Transform other)

@@ -7,6 +7,7 @@ namespace Brickvale.Platform.Audio;
 public sealed class Audio : IGameSystem
 {
     readonly HashSet<AudioSource> sources = new();
+    readonly List<AudioSource> scratch = new();
     IAudioBackend backend = new RecordingAudioBackend();
     float masterVolume = 1;
 
@@ -45,8 +46,12 @@ public sealed class Audio : IGameSystem
 
     void IGameSystem.Run(Game game)
     {
-        foreach (var s in sources.ToArray())
+        // A copy kept between frames: a source that stops playing leaves the set as it is walked.
+        scratch.Clear();
+        scratch.AddRange(sources);
+        foreach (var s in scratch)
             if (!s.Sync()) sources.Remove(s);
+        scratch.Clear();
         backend.Update(game.Time.UnscaledDeltaTime);
     }
 }

@@ -205,7 +205,8 @@ public sealed class CameraRigs : IGameSystem
     void IGameSystem.Run(Game game)
     {
         float dt = game.Time.DeltaTime;
-        foreach (var r in rigs.ToArray())
-            if (r.IsActiveAndEnabled) r.Step(dt);
+        // By index over a count taken first: a rig that steps may not add one, and the list is not copied each frame.
+        for (int i = 0, n = rigs.Count; i < n && i < rigs.Count; i++)
+            if (rigs[i].IsActiveAndEnabled) rigs[i].Step(dt);
     }
 }

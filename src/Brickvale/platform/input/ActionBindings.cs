@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Brickvale.Platform.Controls;
 
 /// <summary>The controls of one action: those that push it towards +1 and those that push it towards -1.</summary>
-public sealed record ActionBinding(IReadOnlyList<InputBinding> Positive, IReadOnlyList<InputBinding> Negative);
+public sealed record ActionBinding(InputBinding[] Positive, InputBinding[] Negative);
 
 /// <summary>
 /// Named actions and the keys, buttons and axes bound to them. The defaults come with the game
@@ -88,7 +88,7 @@ public sealed class ActionBindings
                 throw new BindingsFormatException(file, at, $"unknown action; the actions are {string.Join(", ", known.Order())}");
             if (a.Value.ValueKind == JsonValueKind.Array) { result[a.Name] = new(ReadList(a.Value, file, at), []); continue; }
             if (a.Value.ValueKind != JsonValueKind.Object) throw new BindingsFormatException(file, at, "expected a list of controls or { \"positive\": [...], \"negative\": [...] }");
-            IReadOnlyList<InputBinding> pos = [], neg = [];
+            InputBinding[] pos = [], neg = [];
             foreach (var side in a.Value.EnumerateObject())
             {
                 if (side.Name == "positive") pos = ReadList(side.Value, file, $"{at}.positive");
@@ -100,7 +100,7 @@ public sealed class ActionBindings
         return result;
     }
 
-    static List<InputBinding> ReadList(JsonElement e, string file, string at)
+    static InputBinding[] ReadList(JsonElement e, string file, string at)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new BindingsFormatException(file, at, "expected a list of controls");
         var list = new List<InputBinding>();
@@ -112,7 +112,7 @@ public sealed class ActionBindings
             list.Add(binding);
             i++;
         }
-        return list;
+        return list.ToArray();
     }
 
     public string ToJson()

@@ -465,9 +465,9 @@ public sealed class Physics2D : IGameSystem
     {
         targets.Clear();
         var e = own.Entity;
-        if (e.IsAlive && e.ActiveInHierarchy) targets.AddRange(e.Components);
+        if (e.IsAlive && e.ActiveInHierarchy) foreach (var c in e.Components) targets.Add(c);
         var rbEntity = own.attached?.Rigidbody?.Entity;
-        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) targets.AddRange(rbEntity.Components);
+        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) foreach (var c in rbEntity.Components) targets.Add(c);
     }
 
     void Report(Component c, Exception ex) => game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");

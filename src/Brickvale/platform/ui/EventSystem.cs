@@ -44,16 +44,26 @@ public sealed class EventSystem
     /// <summary>The topmost raycast target at a screen point, or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        Graphic? hit = null;
+        // The visitor is made once and reads its point from fields: a ray cast runs for every pointer every frame.
+        rayPoint = screenPoint;
+        rayHit = null;
+        rayVisit ??= (g, clip, blocks) =>
+        {
+            if (blocks && g.raycastTarget && (clip is null || clip.Value.Contains(rayPoint)) && g.Rect.ContainsScreenPoint(rayPoint))
+                rayHit = g;
+        };
         foreach (var canvas in ui.Canvases)
-            if (canvas.IsActiveAndEnabled)
-                UiWalk.Visit(canvas.Transform, (g, clip, blocks) =>
-                {
-                    if (blocks && g.raycastTarget && (clip is null || clip.Value.Contains(screenPoint)) && g.Rect.ContainsScreenPoint(screenPoint))
-                        hit = g;
-                });
+            if (canvas.IsActiveAndEnabled) UiWalk.Visit(canvas.Transform, rayVisit);
+        var hit = rayHit;
+        rayHit = null;
         return hit;
     }
+
+    Vector2 rayPoint;
+    Graphic? rayHit;
+    Action<Graphic, Rendering.RectangleF?, bool>? rayVisit;
+    readonly HashSet<int> seenFingers = new();
+    readonly List<int> liftedFingers = new();
 
     internal void Process()
     {
@@ -61,13 +71,17 @@ public sealed class EventSystem
         bool blocked = SceneFade.IsRunning(game);
         if (!game.Screen.IsMobilePlatform)
             Update(MousePointerId, input.MousePosition, input.GetMouseButton(MouseButton.Left), blocked);
-        var seen = new HashSet<int>();
+        var seen = seenFingers;
+        seen.Clear();
         foreach (var t in input.Touches)
         {
             seen.Add(t.FingerId);
             Update(t.FingerId, t.Position, true, blocked);
         }
-        foreach (var id in pointers.Keys.Where(k => k != MousePointerId && !seen.Contains(k)).ToList())
+        liftedFingers.Clear();
+        foreach (var id in pointers.Keys)
+            if (id != MousePointerId && !seen.Contains(id)) liftedFingers.Add(id);
+        foreach (var id in liftedFingers)
         {
             Update(id, pointers[id].Data.Position, false, blocked);
             pointers.Remove(id);

@@ -20,6 +20,8 @@ public sealed class HorizontalLayoutGroup : Component
     public bool childControlWidth = true;
     public bool childControlHeight;
 
+    readonly List<(RectTransform rt, float w, float h)> items = new();
+
     protected internal override void Awake() => RectTransform.Of(Entity);
 
     internal void Arrange()
@@ -28,7 +30,8 @@ public sealed class HorizontalLayoutGroup : Component
         var own = Entity.GetComponent<RectTransform>();
         if (own is null) return;
         var r = own.LocalRect;
-        var items = new List<(RectTransform rt, float w, float h)>();
+        var items = this.items;
+        items.Clear();
         foreach (var child in Transform.Children)
         {
             var e = child.Entity;

@@ -13,6 +13,8 @@ public sealed class UiSystem
     readonly List<Canvas> canvases = new();
     int registrations;
     readonly Dictionary<Canvas, int> order = new();
+    Comparison<Canvas>? byOrder;
+    readonly List<Canvas> layoutScratch = new();
 
     UiSystem(Game game)
     {
@@ -30,12 +32,12 @@ public sealed class UiSystem
     public Func<Font, float, string, Vector2> MeasureText { get; set; } = static (_, size, text) => new(text.Length * size * 0.5f, size);
 
     /// <summary>Root canvases, lowest sorting order first, then in the order they appeared.</summary>
-    public IReadOnlyList<Canvas> Canvases
+    public ListView<Canvas> Canvases
     {
         get
         {
-            canvases.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : order[a].CompareTo(order[b]));
-            return canvases;
+            canvases.Sort(byOrder ??= (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : order[a].CompareTo(order[b]));
+            return new(canvases);
         }
     }
 
@@ -55,8 +57,12 @@ public sealed class UiSystem
     /// <summary>Lays out every active canvas now: fits it to the screen, runs layout groups, places elements.</summary>
     public void LayoutAll()
     {
-        foreach (var c in Canvases.ToList())
+        // Layout may add or remove canvases: walk a copy, kept between frames.
+        layoutScratch.Clear();
+        layoutScratch.AddRange(Canvases);
+        foreach (var c in layoutScratch)
             if (c.IsAlive) Layout(c);
+        layoutScratch.Clear();
     }
 
     internal void Layout(Canvas canvas)
