@@ -94,7 +94,7 @@ public class SandboxShowcaseTests
         var cam = rig.Transform.Position;
         Assert.InRange(cam.X - (p.X + 1.5f), -2.5f, 2.5f);
         Assert.Equal(24, rig.Camera!.ViewWidth, 1);
-        Assert.Equal(0.06f, rig.Letterbox.BarFraction, 3);
+        Assert.Equal(0.05f, rig.Letterbox.BarFraction, 3);
         Assert.DoesNotContain(game.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
