@@ -26,6 +26,10 @@ public sealed class SandboxShowcase : Component
     public float fadeRate = 2.5f;
     /// <summary>View widths in world units at the zoom slider's two ends.</summary>
     public float nearWidth = 16, farWidth = 34;
+    /// <summary>Opens the popup this many seconds after the start, for pictures of it; never when negative.</summary>
+    public float openPopupAfter = -1;
+    /// <summary>A language code to switch to at the start; empty keeps the current language.</summary>
+    public string startLanguage = "";
 
     protected internal override void Start()
     {
@@ -33,11 +37,13 @@ public sealed class SandboxShowcase : Component
         if (languages is not null)
         {
             var table = LocalisationTable.Of(Game);
+            if (startLanguage.Length > 0) table.SetLanguage(startLanguage);
             languages.ClearOptions();
             languages.AddOptions(table.Languages.Select(LocalisationTable.DisplayName));
             int current = table.Languages.ToList().FindIndex(l => l.Name == table.CurrentLanguage);
             languages.SetValueWithoutNotify(Math.Max(0, current));
         }
+        if (openPopupAfter >= 0) Invoke(nameof(OpenPopup), openPopupAfter);
     }
 
     public void OpenPopup() => popup?.Open();
