@@ -8,7 +8,8 @@ namespace Brickvale.Bench;
 
 /// <summary>
 /// Our side of drawing one frame: collecting, sorting and transforming the world's renderers into renderer calls,
-/// with a renderer that records nothing. The sandbox scene is the baseline; 2 000 atlas sprites the load case.
+/// then the canvases and the fade over it, with a renderer that records nothing. The sandbox scene is the baseline;
+/// 2 000 atlas sprites on top of it the load case.
 /// </summary>
 [MemoryDiagnoser]
 public class DrawBench
@@ -50,6 +51,7 @@ public class DrawBench
     {
         renderer.BeginFrame(Color.Black);
         WorldDrawer.Draw(host.Game, renderer);
+        Platform.UI.UiDrawer.Draw(host.Game, renderer);
         renderer.EndFrame();
     }
 }

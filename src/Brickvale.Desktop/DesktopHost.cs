@@ -67,7 +67,8 @@ public sealed class DesktopHost(Options options)
         if (options.Hidden || options.Screenshot is not null || ScreenshotAt is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brickvale");
+        var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        Raylib.InitWindow(width, height, "Brickvale");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brickvale: the window could not be opened (no OpenGL 3.3 on this display?)");

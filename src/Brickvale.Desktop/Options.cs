@@ -11,6 +11,8 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Font { get; init; }
     public int Sprites { get; init; }
+    /// <summary>The window's starting size in pixels; the default when null.</summary>
+    public (int Width, int Height)? Size { get; init; }
     public bool Uncapped { get; init; }
     public bool Hidden { get; init; }
     public bool NoMsaa { get; init; }
@@ -23,6 +25,7 @@ public sealed record Options
           --scene NAME           start in the named scene (default: the first of content/scenes/list.json)
           --frames N             run N frames, then quit and report the frame rate
           --screenshot FILE.png  with --frames, write the last frame to FILE.png (the window stays hidden)
+          --size WxH             open the window at this size, e.g. 1920x1080
           --hidden               keep the window hidden
           --uncapped             do not hold the frame rate at 60 (for measuring)
           --no-msaa              draw without multisampling (faster on software GL)
@@ -59,6 +62,13 @@ public sealed record Options
                 case "--sprites":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k > 1_000_000) return (null, "--sprites needs a whole number from 0 to 1000000");
                     o = o with { Sprites = k };
+                    break;
+                case "--size":
+                    var wh = Value()?.Split('x');
+                    if (wh is not { Length: 2 } || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var sw) || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var sh)
+                        || sw < 320 || sh < 180 || sw > 16384 || sh > 16384)
+                        return (null, "--size needs a window size such as 1920x1080 (from 320x180 to 16384x16384)");
+                    o = o with { Size = (sw, sh) };
                     break;
                 case "--screenshot":
                     var f = Value();
