@@ -31,6 +31,10 @@ public sealed record Options
           --no-msaa              draw without multisampling (faster on software GL)
           --sprites N            add N crates to the scene, to measure drawing
           --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
+          --solve N              watch level N's automated solution play, from a fresh save
+          --solve N --headless   play it without a window; prints the level, time and helmets, exit 0 on a win
+          --solve N --screenshot-at F1,F2,end --screenshot-prefix P
+                                 with --solve: write those frames to P-F1.png ... (end: the win screen)
 
         In the game: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot to your pictures folder,
         Escape is the back key.
