@@ -15,7 +15,7 @@ public class KeyboardVehicleControls : Component
 {
     public InputManagerVardo? inputManagerVardo;
 
-    float lastDrive, lastExtra;
+    float lastDrive, lastExtra, lastZoom;
     Vector2 lastRight, lastLeft;
 
     protected internal override void Start() => inputManagerVardo ??= GetComponentInParent<InputManagerVardo>();
@@ -45,6 +45,12 @@ public class KeyboardVehicleControls : Component
         if (a.SwitchSidesPressed) Controller.SwitchSides?.Invoke();
         if (a.SwitchVehiclePressed && MainObserver.Observer is { IsLevelFinished: false } observer) observer.SwitchVehicle();
         if (a.UtilityPressed) UtilButton._Util?.Invoke();
+
+        // A zoom key steps the HUD's zoom slider, which zooms and stores the choice as a drag of it would.
+        float zoom = MathF.Sign(a.Zoom);
+        if (zoom != 0 && zoom != lastZoom && inputManagerVardo?.ZoomSlider is { } slider)
+            slider.Value = Math.Clamp(slider.Value - zoom, slider.minValue, slider.maxValue);
+        lastZoom = zoom;
     }
 
     static void Write(Action<Vector2> direct, Vector2 value, Action<Vector2>? viaHud)

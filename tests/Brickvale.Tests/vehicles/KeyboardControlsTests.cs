@@ -41,6 +41,23 @@ public class KeyboardControlsTests : IDisposable
     }
 
     [Fact]
+    public void Zoom_keys_step_the_zoom_slider_once_per_press_within_its_range()
+    {
+        var hud = host.Game.CreateEntity("Hud").AddComponent<InputManagerVardo>();
+        var slider = host.Game.CreateEntity("Zoom").AddComponent<Brickvale.Platform.UI.Slider>();
+        slider.maxValue = 6;
+        slider.Value = 3;
+        hud.ZoomSlider = slider;
+        host.Game.Scenes.ActiveScene.Find("Controls")!.GetComponent<KeyboardVehicleControls>()!.inputManagerVardo = hud;
+        Hold(Key.PageUp);
+        Hold(Key.PageUp);
+        Assert.Equal(2, slider.Value);
+        Hold();
+        foreach (var _ in Enumerable.Range(0, 8)) { Hold(Key.PageDown); Hold(); }
+        Assert.Equal(6, slider.Value);
+    }
+
+    [Fact]
     public void Held_keys_drive_and_released_keys_let_go()
     {
         Hold(Key.Right);
