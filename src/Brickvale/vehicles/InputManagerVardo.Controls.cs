@@ -34,7 +34,15 @@ public partial class InputManagerVardo
         float v = ZoomSlider.Value;
         music.SetZoom(v);
         music.ClickSound();
-        Prefs.Of(Game).SetFloat("Zoom", v + music.DefZoom);
+        // The width the player now sees is what comes back after a cinematic and at the next start.
+        Prefs.Of(Game).SetFloat("Zoom", music.CurrentZoom);
+    }
+
+    /// <summary>Puts the zoom slider where the stored width is, without zooming or storing again.</summary>
+    void ShowStoredZoom()
+    {
+        if (ZoomSlider is null || MusicController.Instance is not { } music) return;
+        ZoomSlider.SetValueWithoutNotify(Math.Clamp(music.totalZoom - music.CurrentZoom, ZoomSlider.minValue, ZoomSlider.maxValue));
     }
 }
 

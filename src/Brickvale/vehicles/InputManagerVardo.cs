@@ -75,7 +75,11 @@ public partial class InputManagerVardo : Component
         }
     }
 
-    protected internal override void Start() => SetLvlNumber();
+    protected internal override void Start()
+    {
+        SetLvlNumber();
+        ShowStoredZoom();
+    }
 
     public void SetLvlNumber()
     {

@@ -55,6 +55,19 @@ public sealed class HudPrefabTests : IDisposable
     static Entity Child(Entity e, int i) => e.Transform.GetChild(i).Entity;
 
     [Fact]
+    public void Zoom_slider_stores_the_width_it_shows_and_starts_from_it_next_time()
+    {
+        new Brickvale.Platform.Scenes.ContentSceneSource().LoaderFor(Game).Instantiate("GameManager");
+        var hud = LoadLevel();
+        Assert.Equal(3, hud.ZoomSlider!.Value);
+        hud.ZoomSlider.Value = 1;
+        Assert.Equal(24f, Prefs.Of(Game).GetFloat("Zoom"));
+        Assert.Equal(24f, Brickvale.Frontend.MusicController.Instance!.CurrentZoom);
+
+        Assert.Equal(1, LoadLevel().ZoomSlider!.Value);
+    }
+
+    [Fact]
     public void Level_with_the_hud_loads_and_plays_its_opening_without_warnings()
     {
         LoadLevel();
