@@ -57,14 +57,22 @@ public sealed class HudPrefabTests : IDisposable
     [Fact]
     public void Zoom_slider_stores_the_width_it_shows_and_starts_from_it_next_time()
     {
-        new Brickvale.Platform.Scenes.ContentSceneSource().LoaderFor(Game).Instantiate("GameManager");
-        var hud = LoadLevel();
-        Assert.Equal(3, hud.ZoomSlider!.Value);
-        hud.ZoomSlider.Value = 1;
-        Assert.Equal(24f, Prefs.Of(Game).GetFloat("Zoom"));
-        Assert.Equal(24f, Brickvale.Frontend.MusicController.Instance!.CurrentZoom);
+        var manager = new Brickvale.Platform.Scenes.ContentSceneSource().LoaderFor(Game).Instantiate("GameManager");
+        try
+        {
+            var hud = LoadLevel();
+            Assert.Equal(3, hud.ZoomSlider!.Value);
+            hud.ZoomSlider.Value = 1;
+            Assert.Equal(24f, Prefs.Of(Game).GetFloat("Zoom"));
+            Assert.Equal(24f, Brickvale.Frontend.MusicController.Instance!.CurrentZoom);
 
-        Assert.Equal(1, LoadLevel().ZoomSlider!.Value);
+            Assert.Equal(1, LoadLevel().ZoomSlider!.Value);
+        }
+        finally
+        {
+            // The music singleton outlives scene loads; later tests must not find this one.
+            Game.Destroy(manager.Transform.Root.Entity);
+        }
     }
 
     [Fact]
