@@ -23,10 +23,10 @@ public sealed class RectTransform : Component
     /// <summary>The element's rect transform, added when the entity has none.</summary>
     public static RectTransform Of(Entity e) => e.GetComponent<RectTransform>() ?? e.AddComponent<RectTransform>();
 
-    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Apply(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Apply(); } }
-    public Vector2 Pivot { get => pivot; set { pivot = value; Apply(); } }
-    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; Apply(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; SizeChanged(); Apply(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; SizeChanged(); Apply(); } }
+    public Vector2 Pivot { get => pivot; set { pivot = value; SizeChanged(); Apply(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { sizeDelta = value; SizeChanged(); Apply(); } }
 
     public Vector2 AnchoredPosition
     {
@@ -35,7 +35,18 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Sets both anchors to one point.</summary>
-    public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; Apply(); }
+    public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; SizeChanged(); Apply(); }
+
+    // A size depends on every ancestor's. During a layout pass each element's is worked out once and kept until
+    // something in the pass changes a size; outside a pass it is always worked out afresh.
+    static int layoutEpoch;
+    static bool inLayout;
+    Vector2 cachedSize;
+    int cachedEpoch = -1;
+
+    internal static void BeginLayoutPass() { layoutEpoch++; inLayout = true; }
+    internal static void EndLayoutPass() => inLayout = false;
+    static void SizeChanged() { if (inLayout) layoutEpoch++; }
 
     public RectTransform? ParentRect => Transform.Parent?.Entity.GetComponent<RectTransform>();
 
@@ -44,9 +55,12 @@ public sealed class RectTransform : Component
     {
         get
         {
+            if (inLayout && cachedEpoch == layoutEpoch) return cachedSize;
             var p = ParentRect;
             var parentSize = p?.Size ?? Vector2.Zero;
-            return parentSize * (anchorMax - anchorMin) + sizeDelta;
+            var size = parentSize * (anchorMax - anchorMin) + sizeDelta;
+            if (inLayout) { cachedSize = size; cachedEpoch = layoutEpoch; }
+            return size;
         }
     }
 
@@ -66,6 +80,7 @@ public sealed class RectTransform : Component
         var parentSize = ParentRect?.Size ?? Vector2.Zero;
         if (axis == 0) sizeDelta.X = size - parentSize.X * (anchorMax.X - anchorMin.X);
         else sizeDelta.Y = size - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+        SizeChanged();
         Apply();
     }
 

@@ -60,9 +60,17 @@ public sealed class UiSystem
         // Layout may add or remove canvases: walk a copy, kept between frames.
         layoutScratch.Clear();
         layoutScratch.AddRange(Canvases);
-        foreach (var c in layoutScratch)
-            if (c.IsAlive) Layout(c);
-        layoutScratch.Clear();
+        RectTransform.BeginLayoutPass();
+        try
+        {
+            foreach (var c in layoutScratch)
+                if (c.IsAlive) Layout(c);
+        }
+        finally
+        {
+            RectTransform.EndLayoutPass();
+            layoutScratch.Clear();
+        }
     }
 
     internal void Layout(Canvas canvas)
@@ -87,6 +95,9 @@ public sealed class UiSystem
     {
         public void Run(Game game)
         {
+            // The pass after LateUpdate only brings the picture up to date; with nothing drawn (headless runs)
+            // the next frame's pass lays out before any game code reads a position.
+            if (!withEvents && game.Draw is null) return;
             ui.LayoutAll();
             if (withEvents) ui.Events.Process();
         }
