@@ -26,20 +26,36 @@ public class KeyboardVehicleControls : Component
         if (Controller.M_Controller is null) return;
         var a = VehicleActions.Read(Game);
 
+        // Through the HUD's set operations when there is a HUD, as the on-screen controls write them.
+        var hud = inputManagerVardo;
         float drive = a.Drive;
-        if (drive != 0 || lastDrive != 0) Write(ControlValues.SetDirectional, new Vector2(drive, 0), inputManagerVardo is { } m1 ? m1.GetDirecctionalParams : null);
+        if (drive != 0 || lastDrive != 0)
+        {
+            var v = new Vector2(drive, 0);
+            if (hud is not null) hud.GetDirecctionalParams(v); else ControlValues.SetDirectional(v);
+        }
         lastDrive = drive;
 
         float extra = a.Extra;
-        if (extra != 0 || lastExtra != 0) Write(ControlValues.SetAdditional, new Vector2(0, extra), inputManagerVardo is { } m2 ? m2.GetAdditionalParams : null);
+        if (extra != 0 || lastExtra != 0)
+        {
+            var v = new Vector2(0, extra);
+            if (hud is not null) hud.GetAdditionalParams(v); else ControlValues.SetAdditional(v);
+        }
         lastExtra = extra;
 
         var right = a.RightStick;
-        if (right != Vector2.Zero || lastRight != Vector2.Zero) Write(ControlValues.SetRightStick, right, inputManagerVardo is { } m3 ? m3.RightJoyStickGet : null);
+        if (right != Vector2.Zero || lastRight != Vector2.Zero)
+        {
+            if (hud is not null) hud.RightJoyStickGet(right); else ControlValues.SetRightStick(right);
+        }
         lastRight = right;
 
         var left = a.LeftStick;
-        if (left != Vector2.Zero || lastLeft != Vector2.Zero) Write(ControlValues.SetLeftStick, left, inputManagerVardo is { } m4 ? m4.LeftJoyStickGet : null);
+        if (left != Vector2.Zero || lastLeft != Vector2.Zero)
+        {
+            if (hud is not null) hud.LeftJoyStickGet(left); else ControlValues.SetLeftStick(left);
+        }
         lastLeft = left;
 
         if (a.SwitchSidesPressed) Controller.SwitchSides?.Invoke();
@@ -53,9 +69,4 @@ public class KeyboardVehicleControls : Component
         lastZoom = zoom;
     }
 
-    static void Write(Action<Vector2> direct, Vector2 value, Action<Vector2>? viaHud)
-    {
-        if (viaHud is not null) viaHud(value);
-        else direct(value);
-    }
 }
