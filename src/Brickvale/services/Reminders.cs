@@ -32,7 +32,8 @@ public sealed class Reminders
 
     public bool Enabled => Prefs.Of(game).GetInt(SwitchKey, 1) == 1;
 
-    public void Initialize() => IsSetUp = DesktopServices.Of(game).Notifier.Available;
+    /// <summary>The schedule is the game's own, so it is always ready; whether a desktop service shows it is asked when it falls due.</summary>
+    public void Initialize() => IsSetUp = true;
 
     public void Schedule(ReminderContent content, TimeSpan delay, TimeSpan repeat)
     {
@@ -55,9 +56,10 @@ public sealed class Reminders
         if (Content is null || Due is not { } due) return;
         var now = Now();
         if (now < due) return;
-        if (Enabled)
+        var notifier = DesktopServices.Of(game).Notifier;
+        if (Enabled && notifier.Available)
         {
-            try { DesktopServices.Of(game).Notifier.Show(Content.Title, Content.Body); }
+            try { notifier.Show(Content.Title, Content.Body); }
             catch (Exception ex) { game.Log.Warning($"The reminder could not be shown: {ex.Message}"); }
         }
         if (Repeat <= TimeSpan.Zero) { Cancel(); return; }
