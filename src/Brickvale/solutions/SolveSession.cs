@@ -48,6 +48,21 @@ public static class SolveSession
         return RunHeadless(solution, saveFolder, everyFrame);
     }
 
+    /// <summary>
+    /// Plays level <paramref name="level"/> as a player who skips the opening tour, dismisses the first panel and then
+    /// touches nothing for <paramref name="seconds"/>: a level must not be won that way.
+    /// </summary>
+    public static SolutionResult RunIdle(int level, float seconds) => RunHeadless(new LevelSolution
+    {
+        Level = level, ExpectHelmets = 1, ExpectMaxSeconds = float.MaxValue,
+        Phases =
+        [
+            new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+            new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+            new SolutionPhase { Name = "touch nothing", Until = new SolutionCondition { Won = true }, Timeout = seconds },
+        ],
+    });
+
     public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null)
     {
         string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"brickvale-solve-{Environment.ProcessId}-{Guid.NewGuid():N}");
@@ -69,7 +84,8 @@ public static class SolveSession
                 host.Step();
                 everyFrame?.Invoke(host);
             }
-            return runner.Result ?? new SolutionResult { Level = solution.Level, Failure = "the run did not finish" };
+            var result = runner.Result ?? new SolutionResult { Level = solution.Level, Failure = "the run did not finish" };
+            return result.Judged(solution) with { Problems = ProblemsIn(game.Log) };
         }
         finally
         {
@@ -79,6 +95,10 @@ public static class SolveSession
             if (saveFolder is null) TryDelete(folder);
         }
     }
+
+    /// <summary>The log's warnings and errors as "warning: text" lines, for a run that has to say why it went wrong.</summary>
+    public static IReadOnlyList<string> ProblemsIn(Log log) =>
+        log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"{e.Level.ToString().ToLowerInvariant()}: {e.Message}").ToList();
 
     static void TryDelete(string folder)
     {

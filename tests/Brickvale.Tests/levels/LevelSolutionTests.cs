@@ -11,7 +11,17 @@ namespace Brickvale.Tests.Levels;
 
 public class LevelSolutionTests
 {
-    public static TheoryData<int> ShippedLevels => new() { 1, 2, 3, 4, 5 };
+    /// <summary>Every level the scene list names (the scenes named by a number): each must have a solution that wins it.</summary>
+    public static TheoryData<int> ShippedLevels
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            foreach (var name in new Brickvale.Platform.Scenes.ContentSceneSource().ReadSceneList())
+                if (int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) data.Add(n);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
@@ -26,6 +36,14 @@ public class LevelSolutionTests
         var second = SolveSession.RunHeadless(level);
         Assert.Equal(first.WinFrame, second.WinFrame);
         Assert.Equal(first.Seconds, second.Seconds);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Shipped_level_is_not_won_by_touching_nothing_for_a_minute_after_its_first_panel(int level)
+    {
+        var idle = SolveSession.RunIdle(level, 60);
+        Assert.False(idle.Won, $"level {level} is won with no input: {idle.Summary}");
     }
 
     [Fact]
