@@ -43,9 +43,7 @@ public sealed class DesktopHost(Options options)
         string startScene;
         try
         {
-            var source = ContentSceneSource.Install(game);
-            ArtLibrary.Content.Install();
-            ActionInput.Of(game);
+            var source = GameContent.Install(game, playerBindings: true);
             startScene = options.Scene ?? game.Scenes.NameAt(0) ?? throw new InvalidOperationException("the scene list (content/scenes/list.json) is empty; name a scene with --scene");
             if (!source.Exists(startScene))
             {

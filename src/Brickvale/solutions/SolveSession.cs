@@ -24,12 +24,10 @@ public static class SolveSession
     {
         MainObserver.Observer = null;
         Controller.M_Controller = null;
-        ArtLibrary.Content.Install();
-        ClipLibrary.RegisterAssets();
         GameStores.UseFolder(game, saveFolder);
         LevelProgress.FirstRunSetUp(game);
-        var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));
-        game.SetService(new ActionInput(game, defaults, null));
+        // The window installed the player's bindings; a solution presses the shipped keys.
+        GameContent.UseShippedBindings(game);
         if (game.Screen.Width <= 1) { game.Screen.Width = 1280; game.Screen.Height = 720; }
         // The intro keeps the music singleton alive across scenes; a level expects to find it.
         if (File.Exists(Path.Combine(ContentPaths.Prefabs, "GameManager.json")) && game.Scenes.Source is ContentSceneSource source)
