@@ -110,6 +110,20 @@ public class ClawPickerTests
     }
 
     [Fact]
+    public void A_held_load_that_leaves_the_level_frees_the_claw()
+    {
+        using var rig = CraneOverCrate("CraneTruck");
+        var (w, crane, claw, crate) = rig;
+        claw.PickupObject();
+        w.Seconds(0.2);
+        w.Game.Destroy(crate.Transform.Parent!.Entity);
+        w.Seconds(0.1);
+        Assert.Null(claw.PickedObject);
+        Assert.Null(crane.PickedObject);
+        Assert.Equal((UtilButton._UtilButton)claw.PickupObject, UtilButton._Util);
+    }
+
+    [Fact]
     public void Lowering_onto_a_load_knocks_once_instead_of_stopping_silently()
     {
         using var rig = CraneOverCrate("CraneTruck");

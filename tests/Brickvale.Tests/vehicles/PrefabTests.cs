@@ -19,6 +19,7 @@ public class PrefabTests
     [InlineData("TipperTruck")]
     [InlineData("Forklift")]
     [InlineData("CraneTruck")]
+    [InlineData("MagnetCrane")]
     [InlineData("TwoPartMachine")]
     public void Vehicle_drives_both_ways_and_climbs_a_gentle_slope_upright(string prefab)
     {
