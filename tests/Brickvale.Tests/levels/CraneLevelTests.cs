@@ -80,6 +80,7 @@ public class CraneLevelTests
     [Theory]
     [InlineData(6, -30f)]
     [InlineData(10, -30f)]
+
     public void Driving_off_the_end_of_the_road_loses_the_level(int level, float towards)
     {
         var fall = new LevelSolution
