@@ -10,8 +10,8 @@ namespace Brickvale.Props;
 /// <summary>
 /// A building or wall that a demolishing body wears down by contact. Every damaging contact costs hit points and
 /// steps the picture through <see cref="DamageLevelSprites"/>; when the hit points run out the object collapses in a
-/// cloud of debris (child 0) with its sound, loses its collider and is destroyed a second later. A demolish
-/// objective that lists it is done once it is gone.
+/// cloud of debris (child 0) with its sound, loses its collider and is destroyed a second later, leaving behind
+/// the rubble of its child 1 when it has one. A demolish objective that lists it is done once it is gone.
 /// </summary>
 public sealed class DemolishExtension : Component
 {
@@ -77,6 +77,13 @@ public sealed class DemolishExtension : Component
         if (GetComponent<SpriteRenderer>() is { } r) r.Enabled = false;
         foreach (var c in Entity.GetComponents<Collider2D>()) c.Enabled = false;
         GetComponent<AudioSource>()?.Play();
+        if (Transform.ChildCount > 1)
+        {
+            // The rubble stays when the building is gone.
+            var rubble = Transform.GetChild(1);
+            rubble.SetParent(null, true);
+            rubble.Entity.SetActive(true);
+        }
         StopShake();
         StartRoutine(DestroyLater());
     }
