@@ -293,3 +293,32 @@ public class CollisionSoundTests
         Assert.True(w.Game.Log.Contains("Contact clip is not assigned on Crate"));
     }
 }
+
+public class FallZoneTests
+{
+    [Theory]
+    [InlineData("vehicle", true)]
+    [InlineData("needed rock", true)]
+    [InlineData("debris", false)]
+    public void A_vehicle_or_a_needed_object_falling_in_fails_the_level_and_debris_does_not(string what, bool fails)
+    {
+        Brickvale.Props.FallZone? zone = null;
+        Brickvale.Platform.Entity? rock = null;
+        using var f = new Brickvale.Tests.Level.LevelFixture(configure: f =>
+        {
+            rock = f.Marker("Rock", 0);
+            f.Observer.Objectives.Add(new Brickvale.Level.Objectives { Objective_Type = Brickvale.Level.Objectives.ObjectiveType.Roll, Executor = f.Vehicles[0], ObjectiveData = { rock.Transform } });
+            zone = f.Game.CreateEntity("FallZone").AddComponent<Brickvale.Props.FallZone>();
+        });
+        f.Host.Step();
+        var body = what switch
+        {
+            "vehicle" => f.Game.CreateEntity("Wheel", f.Vehicles[0].Transform),
+            "needed rock" => f.Game.CreateEntity("Shape", rock!.Transform),
+            _ => f.Game.CreateEntity("Piece"),
+        };
+        var collider = body.AddComponent<BoxCollider2D>();
+        zone!.OnTriggerEnter2D(collider);
+        Assert.Equal(fails, f.Observer.IsLevelFinished);
+    }
+}
