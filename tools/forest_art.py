@@ -44,10 +44,10 @@ def hills(width, height, seed, fill, crest):
 sprites = []
 sprites.append({"name": "lv_forest_far", "size": [40, 9], "ppu": 12, "canvas": [400, 90], "pivot": [0.5, 0],
                 "shapes": hills(400, 90, 3, {"linear": [0, 90, 0, 0], "stops": ["#7fb0a6", "#a9cfc4"]}, "#6f9f96")})
-sprites.append({"name": "lv_forest_ridge", "size": [36, 7], "ppu": 14, "canvas": [360, 70], "pivot": [0.5, 0],
-                "shapes": band(360, 70, 7, 38, 26, 50, ["#3f7a52", "#4b8a5d", "#36704a"], "#3b7450")})
-sprites.append({"name": "lv_forest_near", "size": [30, 6.5], "ppu": 18, "canvas": [300, 65], "pivot": [0.5, 0],
-                "shapes": band(300, 65, 11, 22, 34, 58, ["#2f6b3f", "#3c7d4a", "#2a5f38"], "#2d6a3d", "#5a3b24")})
+sprites.append({"name": "lv_forest_ridge", "size": [36, 7.5], "ppu": 14, "canvas": [360, 75], "pivot": [0.5, 0],
+                "shapes": band(360, 75, 7, 38, 26, 50, ["#3f7a52", "#4b8a5d", "#36704a"], "#3b7450")})
+sprites.append({"name": "lv_forest_near", "size": [30, 8], "ppu": 18, "canvas": [300, 80], "pivot": [0.5, 0],
+                "shapes": band(300, 80, 11, 22, 34, 58, ["#2f6b3f", "#3c7d4a", "#2a5f38"], "#2d6a3d", "#5a3b24")})
 sprites.append({"name": "lv_forest_pine", "size": [2.4, 6.4], "ppu": 48, "canvas": [120, 320], "pivot": [0.5, 0],
                 "shapes": pine(60, 0, 320, 118, 5, [{"linear": [0, 320, 60, 0], "stops": ["#3e8a4f", "#23553a"]}], "#5b3a22")
                 + [{"stroke": [[46, 120], [60, 150], [74, 120]], "width": 3, "fill": "#6fb274", "opacity": 0.5}]})
