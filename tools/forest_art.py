@@ -65,6 +65,14 @@ sprites.append({"name": "lv_buoy", "size": [0.7, 0.9], "ppu": 96, "canvas": [70,
                     {"rect": [10, 16, 50, 12], "fill": "#fff3dc"},
                     {"rect": [31, 44, 8, 30], "fill": "#5a5d63"},
                     {"circle": [35, 80, 8], "fill": "#ffd23f", "outline": {"color": "#8e6a12", "width": 2}}]})
+logs = []
+for row, (y, xs) in enumerate([(12, [0]), (33, [0]), (54, [0])]):
+    logs.append({"rect": [4, y - 10, 104, 20], "corner": 9, "fill": {"linear": [0, y + 10, 0, y - 10], "stops": ["#c98d52", "#8a5a2e"]}, "outline": {"color": "#5e3b1c", "width": 2}})
+    logs.append({"ellipse": [100, y, 8, 10], "fill": "#e8c08a", "outline": {"color": "#7a4f2a", "width": 2}})
+    logs.append({"ellipse": [100, y, 3.5, 4.5], "fill": "#b88552"})
+logs.append({"rect": [30, 0, 6, 64], "fill": "#3d5a80"})
+logs.append({"rect": [76, 0, 6, 64], "fill": "#3d5a80"})
+sprites.append({"name": "lv_timber", "size": [1.1, 0.64], "ppu": 100, "canvas": [112, 64], "pivot": [0.5, 0.5], "shapes": logs})
 art = {"$comment": "Scenery of the forest world: far hills, pine ridges, tall pines and shore props. Written by tools/forest_art.py.",
        "sprites": sprites}
 root = os.path.join(os.path.dirname(__file__), "..", "content", "art", "levels", "forest.json")
