@@ -68,6 +68,9 @@ public class Controller : Component
 
     public float VehicleMaxSpeed => MovSpeed;
 
+    /// <summary>Standing still where it is, as a move-to objective asks: its wheels are not driven.</summary>
+    public virtual bool IsAtRest => CurSpeed == 0;
+
     protected internal override void Awake()
     {
         // Only the turn about the vertical axis is kept; a tilt placed in the scene is dropped.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brickvale.Frontend;
+using Brickvale.Level;
 using Brickvale.Platform;
 using Brickvale.Platform.Physics;
 
@@ -132,7 +133,11 @@ public class HeliController : Controller
             isGrounded = false;
         }
 
-        if (!isGrounded) Tilt(dt);
+        if (!isGrounded)
+        {
+            Tilt(dt);
+            CheckCrash();
+        }
 
         MovSpeed += (VehicleMaxSpeed - MovSpeed) * HeliSpeedUpCoef;
 
@@ -141,6 +146,29 @@ public class HeliController : Controller
         HeliSpeed = Vector3.Distance(next, p) * 3333;
         Transform.Position = next;
     }
+
+    public override bool IsAtRest => isGrounded && HeliSpeed == 0;
+
+    /// <summary>
+    /// An airborne helicopter is moved through the scenery by position; its body meeting rock (flying up under an
+    /// overhang, say) is a crash, not a pass through it. The sensors keep it from flying into walls sideways.
+    /// </summary>
+    void CheckCrash()
+    {
+        if (rb is null || MainObserver.Observer is not { IsLevelFinished: false } observer || M_Controller != this) return;
+        var physics = Physics2D.Of(Game);
+        var body = rb.attachedColliders;
+        for (int i = 0; i < body.Count; i++)
+        {
+            var c = body[i];
+            if (c.isTrigger || !c.IsActiveAndEnabled || !physics.OverlapsOutside(c, Transform, crashMask, staticOnly: true)) continue;
+            observer.LevelFailed(LevelLinks.Translate(Game, CrashTerm), null);
+            return;
+        }
+    }
+
+    public const string CrashTerm = "heli_crash";
+    static int crashMask => ~(1 << Math.Max(0, Layers.IndexOf("Vehicle")));
 
     void Tilt(float dt)
     {

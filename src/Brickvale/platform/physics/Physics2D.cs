@@ -547,6 +547,7 @@ public sealed class Physics2D : IGameSystem
     Transform? outsideOwn;
     Fixture? outsideFixture;
     int outsideChild, outsideMask;
+    bool outsideStaticOnly;
     ATransform outsideXf;
     bool outsideFound;
     QueryReportFixtureDelegate? outsideReport;
@@ -555,8 +556,9 @@ public sealed class Physics2D : IGameSystem
     /// Whether a collider's shapes overlap a solid shape of any body on the layers in the mask that is not part of
     /// <paramref name="own"/>. Unlike contacts this also sees shapes of a kinematic body against static ones.
     /// </summary>
-    public bool OverlapsOutside(Collider2D c, Transform own, int layerMask = ~0)
+    public bool OverlapsOutside(Collider2D c, Transform own, int layerMask = ~0, bool staticOnly = false)
     {
+        outsideStaticOnly = staticOnly;
         outsideReport ??= OutsideReport;
         outsideOf = c;
         outsideOwn = own;
@@ -583,6 +585,7 @@ public sealed class Physics2D : IGameSystem
     bool OutsideReport(Fixture other)
     {
         if (other.IsSensor || other.Body == outsideFixture!.Body) return true;
+        if (outsideStaticOnly && other.Body.BodyType != BodyType.Static) return true;
         if (other.Tag is not Collider2D oc || (outsideMask & (1 << oc.Entity.Layer)) == 0) return true;
         if (!oc.IsActiveAndEnabled || oc.Transform.IsChildOf(outsideOwn!)) return true;
         if (!matrix.Collides(outsideOf!.Entity.Layer, oc.Entity.Layer)) return true;

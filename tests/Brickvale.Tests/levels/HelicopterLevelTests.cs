@@ -1,0 +1,56 @@
+using Brickvale.Platform.Scenes;
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>The helicopter levels: won by their solutions, exactly the same way twice; not won idle; lost by flying badly.</summary>
+public class HelicopterLevelTests
+{
+    public static TheoryData<int> Levels => new() { 23, 24 };
+
+    static SolutionPhase Tap(string name, string? until = null) =>
+        new() { Name = "tap " + name, Tap = name, Until = until is null ? null : new SolutionCondition { Active = until }, Timeout = 8 };
+
+    static SolutionPhase Hold(string name, float seconds, params string[] keys) =>
+        new() { Name = name, Hold = keys, Until = new SolutionCondition { Seconds = seconds }, Timeout = seconds + 1 };
+
+    static SolutionResult Play(int level, params SolutionPhase[] phases) => SolveSession.RunHeadless(new LevelSolution
+    {
+        Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 999,
+        Phases = [Tap("SkipCinematic"), Tap("InfoHolder", until: "Controls"), .. phases],
+    });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Solution_wins_the_same_way_twice(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+        Assert.Equal(first.Seconds, second.Seconds);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_minute_without_input_wins_nothing(int level)
+    {
+        var result = Play(level, Hold("idle", 60));
+        Assert.False(result.Won, result.Summary);
+        Assert.Contains("phases ran out", result.Summary);
+    }
+
+    [Fact]
+    public void Level_23_climbing_under_the_ledge_is_a_crash()
+    {
+        var result = Play(23,
+            Hold("fly low to the cliff", 3.5f, "leftStickX+"),
+            Hold("climb under the ledge", 4, "leftStickY+"));
+        Assert.False(result.Won);
+        Assert.Contains("lost", result.Summary);
+    }
+}
