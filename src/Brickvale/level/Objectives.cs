@@ -266,7 +266,7 @@ public sealed class Objectives
         switch (Objective_Type)
         {
             case ObjectiveType.MoveTo:
-                o.AddTextToInfoPanel(T("drive"));
+                o.AddTextToInfoPanel(T(Executor is HeliController ? "fly" : "drive"));
                 o.AddImageToInfoPanel(executorPicture);
                 o.AddTextToInfoPanel(T("a") + T("green"));
                 break;
