@@ -53,4 +53,18 @@ public class HelicopterLevelTests
         Assert.False(result.Won);
         Assert.Contains("lost", result.Summary);
     }
+
+    [Fact]
+    public void Level_24_letting_the_crate_go_over_the_gorge_loses_it()
+    {
+        // The shipped route as far as the plinth, then on over the gorge.
+        var shipped = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, 24)).Phases;
+        int toPlinth = shipped.ToList().FindIndex(p => p.Name == "through the window");
+        var result = Play(24, [.. shipped.Skip(2).Take(toPlinth - 2),
+            new SolutionPhase { Name = "on over the gorge", Hold = ["leftStickX+"], Until = new SolutionCondition { XAbove = 36 }, Timeout = 15 },
+            Hold("let the swing settle", 2.5f),
+            new SolutionPhase { Name = "let go", Press = ["utility"], Until = new SolutionCondition { Seconds = 4 } }]);
+        Assert.False(result.Won);
+        Assert.Contains("lost", result.Summary);
+    }
 }
