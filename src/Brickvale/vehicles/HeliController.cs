@@ -172,12 +172,15 @@ public class HeliController : Controller
 
     void Tilt(float dt)
     {
+        // A helicopter placed reversed keeps its turn about the vertical axis; its tilt is mirrored with it, so it
+        // leans the way it flies on screen whichever way it faces.
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, TargetRotation * MathF.PI / 180);
+        float m = GetOrientation();
         if (XDirectional != 0)
         {
-            float a = Convert360to180(Transform.EulerAngles.Z);
+            float a = Convert360to180(Transform.EulerAngles.Z) * m;
             if ((XDirectional > 0 && a <= 9) || (XDirectional < 0 && a >= -9))
-                Transform.Rotation = RotateTowards(Transform.Rotation, turn * Euler.FromZ(a + XDirectional), dt * MovSpeed * 10);
+                Transform.Rotation = RotateTowards(Transform.Rotation, turn * Euler.FromZ((a + XDirectional) * m), dt * MovSpeed * 10);
         }
         else Transform.Rotation = RotateTowards(Transform.Rotation, turn, dt * 15);
     }

@@ -8,21 +8,24 @@ namespace Brickvale.Tests.Vehicles;
 public class HelicopterTests
 {
     /// <summary>The prefab's helicopter over flat ground, its skids <paramref name="height"/> above it, after its first steps.</summary>
-    static (VehicleWorld w, HeliController heli) Hovering(float height = 4)
+    static (VehicleWorld w, HeliController heli) Hovering(float height = 4, float rotationY = 0)
     {
         var w = new VehicleWorld();
         w.Ground();
-        var heli = (HeliController)w.Spawn("Helicopter", new Vector2(0, 0.82f + height));
+        var heli = (HeliController)w.Spawn("Helicopter", new Vector2(0, 0.82f + height), rotationY);
         w.Seconds(0.1);
         return (w, heli);
     }
 
-    static float Tilt(HeliController h) => h.Convert360to180(h.Transform.EulerAngles.Z);
+    /// <summary>The lean seen on screen, degrees counter-clockwise: the body's angle, which a reversed helicopter mirrors.</summary>
+    static float Tilt(HeliController h) => h.Convert360to180(Euler.Wrap(h.rb!.rotation));
 
-    [Fact]
-    public void Airborne_full_right_stick_flies_right_tilting_until_the_angle_passes_minus_nine()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    public void Airborne_full_right_stick_flies_right_tilting_until_the_angle_passes_minus_nine(float rotationY)
     {
-        var (w, heli) = Hovering();
+        var (w, heli) = Hovering(rotationY: rotationY);
         using var _ = w;
         Assert.False(heli.isGrounded);
         Assert.Equal(RigidbodyType2D.Kinematic, heli.rb!.bodyType);
