@@ -83,7 +83,9 @@ public class HeliController : Controller
 
     public override void M_Manage()
     {
-        if (MusicController.Instance is { } music) music.ChangeZoom(music.totalZoom);
+        // Flying shows the widest view; once there, asking again every step would only start routines that end at once.
+        if (MusicController.Instance is { } music && MathF.Round(VehicleCamera.ViewWidth(Game), MidpointRounding.ToEven) != music.totalZoom)
+            music.ChangeZoom(music.totalZoom);
         ManageParts();
         if (!isReturning) Move();
     }

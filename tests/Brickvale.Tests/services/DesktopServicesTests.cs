@@ -289,6 +289,7 @@ public sealed class DesktopServicesTests : IDisposable
     public void The_screen_is_held_awake_only_while_a_level_is_played()
     {
         var saver = (RecordingScreenSaver)DesktopServices.Of(Game).ScreenSaver;
+        Brickvale.Level.MainObserver.Observer = null; // an observer another test left behind would read as a level in play
         Game.CreateEntity("Awake").AddComponent<ScreenAwake>();
         host.Step();
         Assert.False(saver.Held);
