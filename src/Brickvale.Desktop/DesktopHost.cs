@@ -21,6 +21,7 @@ public sealed class DesktopHost(Options options)
     readonly Game game = new();
     RaylibRenderer? renderer;
     bool focused = true, minimized;
+    bool overlay = options.Overlay;
 
     /// <summary>Runs once the content is installed, before the first scene loads (the solution runner sets up its save here).</summary>
     public Action<Game>? Prepare { get; init; }
@@ -43,9 +44,7 @@ public sealed class DesktopHost(Options options)
         string startScene;
         try
         {
-            var source = ContentSceneSource.Install(game);
-            ArtLibrary.Content.Install();
-            ActionInput.Of(game);
+            var source = GameContent.Install(game, playerBindings: true);
             startScene = options.Scene ?? game.Scenes.NameAt(0) ?? throw new InvalidOperationException("the scene list (content/scenes/list.json) is empty; name a scene with --scene");
             if (!source.Exists(startScene))
             {
@@ -161,6 +160,7 @@ public sealed class DesktopHost(Options options)
         WorldDrawer.Draw(g, r);
         // Over the world: the canvases, then the scene fade on top of everything.
         Platform.UI.UiDrawer.Draw(g, r);
+        if (overlay) Brickvale.Level.DebugOverlay.Draw(g, r);
         r.EndFrame();
     }
 
@@ -189,9 +189,10 @@ public sealed class DesktopHost(Options options)
         }
     }
 
-    static void HandleWindowKeys()
+    void HandleWindowKeys()
     {
         if (DesktopInput.AltEnterOrF11()) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
     }
 
     void SaveScreenshotToPictures()

@@ -288,6 +288,7 @@ public sealed class DesktopServicesTests : IDisposable
     [Fact]
     public void The_screen_is_held_awake_only_while_a_level_is_played()
     {
+        Brickvale.Level.MainObserver.Observer = null;
         var saver = (RecordingScreenSaver)DesktopServices.Of(Game).ScreenSaver;
         Brickvale.Level.MainObserver.Observer = null; // an observer another test left behind would read as a level in play
         Game.CreateEntity("Awake").AddComponent<ScreenAwake>();
