@@ -290,7 +290,6 @@ public sealed class DesktopServicesTests : IDisposable
     {
         Brickvale.Level.MainObserver.Observer = null;
         var saver = (RecordingScreenSaver)DesktopServices.Of(Game).ScreenSaver;
-        Brickvale.Level.MainObserver.Observer = null; // an observer another test left behind would read as a level in play
         Game.CreateEntity("Awake").AddComponent<ScreenAwake>();
         host.Step();
         Assert.False(saver.Held);
