@@ -1,3 +1,5 @@
+using Brickvale.Level;
+using Brickvale.Platform;
 using Brickvale.Platform.Scenes;
 using Brickvale.Solutions;
 
@@ -22,13 +24,21 @@ public class HelicopterLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Solution_wins_the_same_way_twice(int level)
+    public void Solution_wins_the_same_way_twice_without_warnings(int level)
     {
         var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
-        var first = SolveSession.RunHeadless(level);
+        Game? game = null;
+        MainObserver? observer = null;
+        var first = SolveSession.RunHeadless(level, everyFrame: host =>
+        {
+            game ??= host.Game;
+            observer ??= MainObserver.Observer;
+        });
         Assert.True(first.Won, first.Summary);
         Assert.Equal(solution.ExpectHelmets, first.Helmets);
         Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.True(observer!.ETA > first.Seconds + 40, "a good run earns three helmets");
 
         var second = SolveSession.RunHeadless(level);
         Assert.Equal(first.WinFrame, second.WinFrame);
@@ -39,9 +49,9 @@ public class HelicopterLevelTests
     [MemberData(nameof(Levels))]
     public void A_minute_without_input_wins_nothing(int level)
     {
-        var result = Play(level, Hold("idle", 60));
-        Assert.False(result.Won, result.Summary);
-        Assert.Contains("phases ran out", result.Summary);
+        var idle = SolveSession.RunIdle(level, 60);
+        Assert.False(idle.Won, idle.Summary);
+        Assert.Contains("did not end within 60 s", idle.Summary);
     }
 
     [Fact]
