@@ -99,7 +99,15 @@ public sealed class DraggableRB : Component
     }
 
     // The stick moves the body the pointer held last, or the first one in the level.
-    static DraggableRB? StickTarget() => lastHeld is { IsAlive: true } ? lastHeld : live.Count > 0 ? live[0] : null;
+    // Of this game only: the list is shared by every game in the process, and one that was dropped without being
+    // torn down (a test's) would otherwise keep the stick.
+    DraggableRB? StickTarget()
+    {
+        if (lastHeld is { IsAlive: true } held && held.Game == Game) return held;
+        foreach (var d in live)
+            if (d.Game == Game && d.IsAlive) return d;
+        return null;
+    }
 
     Vector2 StickValue()
     {
