@@ -21,6 +21,8 @@ public sealed class ArcadePlatform2 : Component
             Log.Error($"{Name}: an elevator needs a slider joint");
             return;
         }
+        // A body that falls asleep at a limit in the very step its motor turns would stay there for good.
+        if (Elevator.attachedRigidbody is { } car) car.sleepMode = RigidbodySleepMode2D.NeverSleep;
         StartRoutine(Reversing());
     }
 
