@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The balance and platform levels: each is won by its solution the same way twice and none is won idle.</summary>
 public class PlatformLevelTests
 {
-    public static TheoryData<int> Levels => new() { 19, 20, 21 };
+    public static TheoryData<int> Levels => new() { 19, 20, 21, 22 };
 
     [Theory]
     [MemberData(nameof(Levels))]
