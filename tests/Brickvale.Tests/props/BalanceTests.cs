@@ -245,7 +245,7 @@ public class BalanceTests
         using var w = new BalanceWorld(amount: 1);
         w.Platform.SetInfoPanel();
         var texts = () => w.Level.Observer.InfoPanelPieces.Select(p => p.GetComponent<Text>()?.text).Where(t => t is not null).ToList();
-        Assert.Equal(["Load Crate", " to "], texts());
+        Assert.Equal(["Load crates", " to "], texts());
         w.Platform.OnTriggerEnter2D(w.Load("Crate 1")[0]);
         Assert.Equal(["Load ", "onto the scale"], texts());
     }
