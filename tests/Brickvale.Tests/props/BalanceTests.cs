@@ -247,6 +247,6 @@ public class BalanceTests
         var texts = () => w.Level.Observer.InfoPanelPieces.Select(p => p.GetComponent<Text>()?.text).Where(t => t is not null).ToList();
         Assert.Equal(["Load crates", " to "], texts());
         w.Platform.OnTriggerEnter2D(w.Load("Crate 1")[0]);
-        Assert.Equal(["Load ", "onto the scale"], texts());
+        Assert.Equal(["Load ", "to the green area"], texts());
     }
 }
