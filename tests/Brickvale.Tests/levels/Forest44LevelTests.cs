@@ -1,0 +1,51 @@
+using Brickvale.Level;
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
+public sealed class Forest44LevelTests
+{
+    public static TheoryData<int> Levels => new(47);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+
+        Assert.False(SolveSession.RunIdle(level, 60).Won);
+    }
+
+    static readonly SolutionPhase DismissPanel =
+        new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 };
+
+    /// <summary>Plays the phases after the opening tour and panel; true when the level failed and was not won.</summary>
+    static bool Fails(int level, params SolutionPhase[] play)
+    {
+        bool failed = false;
+        var run = SolveSession.RunHeadless(new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 99,
+            Phases = [new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 }, DismissPanel, .. play],
+        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
+        return !run.Won && failed;
+    }
+
+    static SolutionPhase DriveOn(float seconds = 15) =>
+        new() { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = seconds };
+
+    [Fact]
+    public void Pushing_on_as_the_boathouse_falls_rolls_the_spear_machine_off_the_bank_and_fails_level_47() =>
+        Assert.True(Fails(47,
+            new SolutionPhase { Name = "switch the spear on", Press = ["utility"] },
+            new SolutionPhase { Name = "push into the boathouse", Hold = ["drive+"], Until = new SolutionCondition { Objective = 1 }, Timeout = 40 },
+            DismissPanel,
+            DriveOn()));
+}
