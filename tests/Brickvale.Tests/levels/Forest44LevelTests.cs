@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(47);
+    public static TheoryData<int> Levels => new(47, 49);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -47,5 +47,13 @@ public sealed class Forest44LevelTests
             new SolutionPhase { Name = "switch the spear on", Press = ["utility"] },
             new SolutionPhase { Name = "push into the boathouse", Hold = ["drive+"], Until = new SolutionCondition { Objective = 1 }, Timeout = 40 },
             DismissPanel,
+            DriveOn()));
+
+    [Fact]
+    public void Driving_off_the_jetty_before_the_deck_is_raised_drops_the_truck_into_the_lake_in_level_49() =>
+        Assert.True(Fails(49,
+            new SolutionPhase { Name = "onto the car", DriveTo = 7.3f, Tolerance = 0.15f, Timeout = 20 },
+            new SolutionPhase { Name = "ride up", Until = new SolutionCondition { YAbove = 3.9f }, Timeout = 20 },
+            new SolutionPhase { Name = "let the car stop", Until = new SolutionCondition { Seconds = 0.6f } },
             DriveOn()));
 }
