@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(47, 49);
+    public static TheoryData<int> Levels => new(44, 47, 49);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -56,4 +56,8 @@ public sealed class Forest44LevelTests
             new SolutionPhase { Name = "ride up", Until = new SolutionCondition { YAbove = 3.9f }, Timeout = 20 },
             new SolutionPhase { Name = "let the car stop", Until = new SolutionCondition { Seconds = 0.6f } },
             DriveOn()));
+
+    [Fact]
+    public void Racing_over_the_floating_bridge_throws_the_crates_off_in_level_44() =>
+        Assert.True(Fails(44, DriveOn(25)));
 }
