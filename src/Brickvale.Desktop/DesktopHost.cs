@@ -78,6 +78,14 @@ public sealed class DesktopHost(Options options)
         using var audio = new RaylibAudioBackend();
         Platform.Audio.Audio.Of(game).Backend = audio;
         Haptics.Of(game).Backend = new GamepadRumble();
+        using var bus = new Services.SessionBus(game.Log);
+        var services = Platform.Services.DesktopServices.Of(game);
+        services.Opener = new Services.ProcessUrlOpener();
+        services.Clipboard = new Services.RaylibClipboard();
+        services.Capture = new Services.RaylibScreenCapture();
+        services.Notifier = new Services.BusNotifier(bus);
+        services.ScreenSaver = new Services.BusScreenSaver(bus);
+        services.PicturesFolder = UserFolders.Pictures();
         try
         {
             return Loop(startScene);
@@ -90,6 +98,7 @@ public sealed class DesktopHost(Options options)
         }
         finally
         {
+            services.ScreenSaver.Release();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
