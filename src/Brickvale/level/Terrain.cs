@@ -135,10 +135,10 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
             return Noise(i / 4, salt) * (1 - t) + Noise((i + 1) / 4, salt) * t;
         }
 
-        sealed class Builder
+        sealed class Builder(int capacity)
         {
-            public readonly List<Vector2> Tris = new();
-            public readonly List<Color> Colors = new();
+            public readonly List<Vector2> Tris = new(capacity);
+            public readonly List<Color> Colors = new(capacity);
 
             // Counter-clockwise with y up, as the window's triangle drawing wants them.
             public void Tri(Vector2 a, Vector2 b, Vector2 c, Color ca, Color cb, Color cc)
@@ -171,8 +171,10 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
 
         public static void Build(Terrain t, float bottom, out Vector2[] tris, out Color[] colors)
         {
-            var b = new Builder();
             var pts = t.points;
+            // About 16 triangles a column plus the dressing: sized once, so the lists do not regrow.
+            float span = pts[^1].X - pts[0].X;
+            var b = new Builder((int)(span / Step * 16 * 3 * 1.25f) + 1024);
             for (int s = 0; s < pts.Length - 1; s++)
             {
                 var (p0, p1) = (pts[s], pts[s + 1]);
