@@ -288,7 +288,6 @@ public sealed class DesktopServicesTests : IDisposable
     [Fact]
     public void The_screen_is_held_awake_only_while_a_level_is_played()
     {
-        // The observer is a static: a level played by an earlier test must not count as this one's.
         Brickvale.Level.MainObserver.Observer = null;
         var saver = (RecordingScreenSaver)DesktopServices.Of(Game).ScreenSaver;
         Game.CreateEntity("Awake").AddComponent<ScreenAwake>();
