@@ -254,7 +254,9 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
                 // Stony ground shows more of its stones.
                 if (st == Style.Rock) n = MathF.Abs(n) + 0.15f;
                 float dx = x + 0.5f * Noise(x, 8);
-                float y = Y(Math.Clamp(dx, p0.X, p1.X));
+                // A stone stays inside its own segment: none pokes out of a cliff or a narrow wall.
+                if (dx - 0.4f < p0.X || dx + 0.4f > p1.X) continue;
+                float y = Y(dx);
                 if (n > 0.1f)
                 {
                     var c = new Vector2(dx, y - 1.3f - 0.7f * Noise(x, 9));
