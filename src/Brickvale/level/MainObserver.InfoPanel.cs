@@ -103,9 +103,13 @@ public partial class MainObserver
         StartRoutine(DisableInfoPanel());
         ArrowMustStop = false;
         yield return new WaitForSeconds(0.7f);
-        ButtonHint(true);
-        inputManagerVardo?.ButtonHint(true);
+        if (ControlsBelongOnScreen) ButtonHint(true);
+        if (ControlsBelongOnScreen) inputManagerVardo?.ButtonHint(true);
     }
+
+    /// <summary>False once the level has ended or while a window is open: a panel leaving then must not bring the controls back.</summary>
+    bool ControlsBelongOnScreen => !IsLevelFinished && inputManagerVardo is not
+        ({ WinPopup.IsOpen: true } or { LosePopup.IsOpen: true } or { PausePopup.IsOpen: true });
 
     public IEnumerator DisableInfoPanel()
     {
@@ -121,10 +125,13 @@ public partial class MainObserver
         yield return new WaitForSeconds(0.7f);
 
         InfoPanelIsShown = false;
-        ControlsVisibility(true);
-        ArrowMustStop = false;
-        ButtonHint(false);
-        inputManagerVardo?.ButtonHint(true);
+        if (ControlsBelongOnScreen)
+        {
+            ControlsVisibility(true);
+            ArrowMustStop = false;
+            ButtonHint(false);
+            inputManagerVardo?.ButtonHint(true);
+        }
 
         if (FirstClick)
         {

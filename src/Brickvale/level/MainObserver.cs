@@ -167,14 +167,13 @@ public partial class MainObserver : Component
 
         if (!IsLevelFinished && CurVehicle < Vehicles.Count)
         {
-            // Only a roll onto the back counts as a crash: a nose-down tilt (180 to 270) is part of driving down slopes.
+            // A roll onto the back is a crash at once; a nose-down tilt (180 to 270) is part of driving down
+            // slopes, and fails only when it lasts (CheckLostVehicles).
             float z = Vehicles[CurVehicle].Transform.EulerAngles.Z;
-            if (z > 90 && z < 180)
-            {
-                LevelFailed(LevelLinks.Translate(Game, "crash"), null);
-                IsGamePaused = true;
-            }
+            if (z > 90 && z < 180) FailByVehicle("crash");
         }
+        if (IsLevelFinished || CheckLostVehicles()) return;
+        CheckStuck();
 
         UpdateArrows();
     }
@@ -221,7 +220,7 @@ public partial class MainObserver : Component
 
         if (next.Executor is not null && before is not null && next.Executor != before.Executor)
         {
-            if (MusicController.Instance is not { AutoVehicle: false })
+            if (AutoSwitchOn())
             {
                 Controller.M_Controller?.StopVehicle();
                 SwitchNextOBJVehicle(next.Executor);
@@ -232,8 +231,13 @@ public partial class MainObserver : Component
         StartRoutine(InfoRoutine(0, false, true, 3.5f));
     }
 
+    /// <summary>The player's auto-switch setting: the music singleton's switch, else the stored choice (on when never set).</summary>
+    bool AutoSwitchOn() => MusicController.Instance?.AutoVehicle ?? LevelLinks.GetInt(Game, PrefKeys.AutoSwitch, 1) == 1;
+
     public void NextLevel()
     {
+        ResetArrows();
+        HideStuckPrompt();
         Controller.M_Controller?.StopVehicle();
         inputManagerVardo?.OpenWinPopUp();
         isPaused = true;
@@ -249,6 +253,8 @@ public partial class MainObserver : Component
             Log.Warning($"LevelFailed ignored: the level is already won ({Cause.Trim()})");
             return;
         }
+        ResetArrows();
+        HideStuckPrompt();
         ClearInfoPanel();
         if (renderer is not null) AddImageToInfoPanel(renderer);
         AddTextToInfoPanel(Cause);

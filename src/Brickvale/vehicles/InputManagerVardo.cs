@@ -46,6 +46,8 @@ public partial class InputManagerVardo : Component
     public bool DEVMODE;
     public Entity? GameManager;
     public Entity? skipCinematic;
+    /// <summary>The restart prompt offered when the driven vehicle is stuck; hidden until then.</summary>
+    public Entity? StuckPrompt;
 
     public const float FadeRate = 1.7f;
     public const float NextLevelFadeRate = 1.5f;

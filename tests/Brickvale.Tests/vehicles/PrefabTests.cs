@@ -134,13 +134,35 @@ public class PrefabTests
         Assert.Same(tractor.Sides[0], tractor);
         Assert.Equal(tractor.Sides, trailer.Sides);
 
-        Controller.SwitchSides!();
+        Controller.SwitchDrivenSides();
         Assert.Same(trailer, Controller.M_Controller);
         trailer.YParam = -1;
         w.Seconds(2);
         Assert.InRange(((HingeJoint2D)trailer.Parts[0].Part!).jointAngle, 40, 56);
-        Controller.SwitchSides!();
+        trailer.YParam = 0;
+        Controller.SwitchDrivenSides();
         Assert.Same(tractor, Controller.M_Controller);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void Two_part_machine_trailer_rolls_free_behind_the_tractor(float drive)
+    {
+        using var w = new VehicleWorld();
+        w.Ground();
+        var tractor = w.Spawn("TwoPartMachine", new Vector2(0, 1.2f));
+        var trailer = tractor.Sides[1];
+        w.Seconds(1);
+        float x0 = tractor.Transform.Position.X;
+        tractor.Directional = drive;
+        w.Seconds(3);
+        // A braking trailer wheel drags the hitch down: the trailer rode 13 degrees nose-down reversing.
+        float z = trailer.Transform.EulerAngles.Z;
+        float tilt = Math.Abs(z > 180 ? z - 360 : z);
+        Assert.True(tilt < 4, $"trailer tilted {tilt} degrees");
+        Assert.True(Math.Sign(tractor.Transform.Position.X - x0) == Math.Sign(drive) && Math.Abs(tractor.Transform.Position.X - x0) > 3);
+        Assert.False(trailer.Wheels[0].useMotor);
     }
 
     [Fact]
