@@ -283,6 +283,11 @@ public partial class MainObserver : Component
         LevelLinks.RecordResult(Game, n, helmets, isSkipped);
 
         if (!loadNext) return;
+        if (Game.Scenes.NameAt(n + 1) is null && inputManagerVardo is { EndPopup: not null } hud)
+        {
+            hud.ShowEndCard(n);
+            return;
+        }
         string target = Game.Scenes.NameAt(n + 1) is not null ? (n + 1).ToString(CultureInfo.InvariantCulture) : "Start";
         LevelLinks.FadeToScene(Game, target, 1.7f);
     }

@@ -48,6 +48,9 @@ public partial class InputManagerVardo : Component
     public Entity? skipCinematic;
     /// <summary>The restart prompt offered when the driven vehicle is stuck; hidden until then.</summary>
     public Entity? StuckPrompt;
+    /// <summary>The card shown after the last level there is, in place of a fade to a level that does not exist.</summary>
+    public Popup? EndPopup;
+    public Text? EndTitle;
 
     public const float FadeRate = 1.7f;
     public const float NextLevelFadeRate = 1.5f;
@@ -122,9 +125,42 @@ public partial class InputManagerVardo : Component
 
     public void NextLevel()
     {
-        Adverts?.CanShowAds();
         int level = Observer?.lvl ?? LevelOfScene();
+        if (!LevelExists(level + 1) && EndPopup is not null)
+        {
+            ShowEndCard(level);
+            return;
+        }
+        Adverts?.CanShowAds();
         SceneFade.Fade(Game, (level + 1).ToString(CultureInfo.InvariantCulture), Color.Black, NextLevelFadeRate);
+        Music?.ClickSound();
+    }
+
+    /// <summary>A level can be played when the scene list has it at its number and its scene exists.</summary>
+    public bool LevelExists(int n)
+    {
+        string name = n.ToString(CultureInfo.InvariantCulture);
+        return Game.Scenes.NameAt(n) == name && Game.Scenes.Source?.Exists(name) == true;
+    }
+
+    public const int LevelsPerWorld = 30;
+    public const int LastLevel = 60;
+
+    /// <summary>The end of the road for now: the world's end after its last level, else the end of the levels made.</summary>
+    public void ShowEndCard(int level)
+    {
+        if (EndPopup is null) return;
+        if (EndTitle is not null)
+            EndTitle.text = Translate(level % LevelsPerWorld == 0 && level < LastLevel ? "world_done" : "game_done");
+        EndPopup.Open();
+    }
+
+    /// <summary>The map of the world this level belongs to.</summary>
+    public void GoMap()
+    {
+        int level = Observer?.lvl ?? LevelOfScene();
+        Adverts?.CanShowAds();
+        SceneFade.Fade(Game, level > LevelsPerWorld ? "forest" : "mountains", Color.Black, FadeRate);
         Music?.ClickSound();
     }
 

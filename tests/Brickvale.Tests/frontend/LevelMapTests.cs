@@ -125,6 +125,30 @@ public class LevelMapTests
     }
 }
 
+public class LevelMapSoonTests
+{
+    [Fact]
+    public void Levels_without_a_scene_read_as_coming_soon_and_none_is_offered_as_next()
+    {
+        var f = new FrontFixture();
+        using var _ = f;
+        var levels = new int[61];
+        for (int n = 1; n <= 5; n++) levels[n] = 1;
+        f.ReturningPlayer(levels, levels);
+        f.Load("mountains");
+        f.Host.RunSeconds(4);
+        var manager = f.Get<LevelsManager>();
+        Assert.False(manager.CheckedLevel);
+        var six = manager.ButtonOf(6)!.Entity;
+        Assert.Equal(LevelsManager.SoonColor, six.GetComponent<Image>()!.color);
+        Assert.True(six.GetComponent<Button>()!.interactable);
+        six.GetComponent<Button>()!.Press();
+        f.Host.RunSeconds(0.5);
+        Assert.True(f.Game.Log.Contains("Level 6 is coming soon"));
+        Assert.Equal("mountains", f.Scene);
+    }
+}
+
 static class RigLookup
 {
     public static Brickvale.Platform.Cameras.CameraRig GetComponentInParentRig(this LevelsManager m) =>

@@ -18,6 +18,8 @@ public sealed class UiNavigator
     readonly Game game;
     readonly List<NavigationScope> scopes = new();
     readonly List<Selectable> candidates = new();
+    readonly Dictionary<NavigationScope, Selectable> lastFocus = new();
+    bool focusedByCode;
     Vector2 heldDir;
     float repeatIn;
 
@@ -44,6 +46,7 @@ public sealed class UiNavigator
     /// <summary>Focuses a control as the keys would.</summary>
     public void Focus(Selectable? s)
     {
+        focusedByCode = s is not null;
         if (Focused == s) return;
         Focused = s;
         if (s is not null) FocusChanged?.Invoke(s);
@@ -60,8 +63,18 @@ public sealed class UiNavigator
         if (game.Input.GetMouseButtonDown(MouseButton.Left)) FocusVisible = false;
 
         Gather(ActiveScope);
+        var scope = ActiveScope;
+        bool firstUsable = scope.firstSelected is { } first && candidates.Contains(first);
         if (Focused is null || !candidates.Contains(Focused))
-            Focused = ActiveScope.firstSelected is { } first && candidates.Contains(first) ? first : candidates.FirstOrDefault();
+        {
+            // Back in a scope (a window closed over the screen): the control it had, else its first one.
+            Focused = lastFocus.TryGetValue(scope, out var last) && candidates.Contains(last) ? last
+                : firstUsable ? scope.firstSelected : candidates.FirstOrDefault();
+        }
+        // Until a key is used the focus waits on the scope's own first control, which may show late (the play button).
+        else if (!FocusVisible && firstUsable && Focused != scope.firstSelected && !focusedByCode) Focused = scope.firstSelected;
+        if (Focused is not null) lastFocus[scope] = Focused;
+        if (lastFocus.Count > 16) foreach (var dead in lastFocus.Keys.Where(k => !k.IsAlive).ToList()) lastFocus.Remove(dead);
         if (SceneFade.IsRunning(game)) return;
 
         var a = ActionInput.Of(game);
