@@ -16,6 +16,8 @@ public sealed record Options
     public bool Uncapped { get; init; }
     public bool Hidden { get; init; }
     public bool NoMsaa { get; init; }
+    /// <summary>A language code or name to play in; it becomes the chosen language, as the settings drop-down would make it.</summary>
+    public string? Language { get; init; }
 
     public const string Usage = """
         Brickvale: drive construction vehicles through physics puzzles.
@@ -31,6 +33,7 @@ public sealed record Options
           --no-msaa              draw without multisampling (faster on software GL)
           --sprites N            add N crates to the scene, to measure drawing
           --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
+          --language CODE        play in this language (kept as the choice): en, es, fr, de, pt, ru, ar
           --solve N              watch level N's automated solution play, from a fresh save
           --solve N --headless   play it without a window; prints the level, time and helmets, exit 0 on a win
           --solve N --screenshot-at F1,F2,end --screenshot-prefix P
@@ -81,6 +84,11 @@ public sealed record Options
                     var dir = Path.GetDirectoryName(Path.GetFullPath(f));
                     if (dir is not null && !Directory.Exists(dir)) return (null, $"--screenshot: the folder '{dir}' does not exist");
                     o = o with { Screenshot = Path.GetFullPath(f) };
+                    break;
+                case "--language":
+                    var lang = Value();
+                    if (string.IsNullOrEmpty(lang)) return (null, "--language needs a language code such as en or ar");
+                    o = o with { Language = lang };
                     break;
                 case "--font":
                     var ttf = Value();

@@ -4,7 +4,7 @@ using Brickvale.Platform.UI;
 
 namespace Brickvale.Vehicles;
 
-// The keys and gamepad buttons for the HUD's one-tap moments: skipping the opening tour, dismissing the
+// The level clock, and the keys and gamepad buttons for the HUD's one-tap moments: skipping the opening tour, dismissing the
 // objective panel (or, after a loss, opening the lose window from it) and taking the stuck vehicle's restart.
 // Windows (pause, win, lose) have the keys through their navigation scopes instead.
 public partial class InputManagerVardo
@@ -13,8 +13,16 @@ public partial class InputManagerVardo
     static readonly string[] PanelKeys =
         { "drive", "extra", "rightStickX", "rightStickY", "leftStickX", "leftStickY", "utility", UiNavigator.Submit };
 
+    int shownSecond = -1;
+
     protected internal override void Update()
     {
+        // The clock text changes once a second, so it is made once a second.
+        if (ClockTXT is not null && Observer is { } o && (int)o.timer != shownSecond)
+        {
+            shownSecond = (int)o.timer;
+            ClockTXT.text = Clock(o.timer);
+        }
         if (UiNavigator.Of(Game).ActiveScope is not null) return;
         var a = ActionInput.Of(Game);
 

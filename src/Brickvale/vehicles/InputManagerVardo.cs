@@ -51,6 +51,9 @@ public partial class InputManagerVardo : Component
     /// <summary>The card shown after the last level there is, in place of a fade to a level that does not exist.</summary>
     public Popup? EndPopup;
     public Text? EndTitle;
+    /// <summary>The level clock on the top bar, and the time with the three-helmet goal on the win window.</summary>
+    public Text? ClockTXT;
+    public Text? WinStatsTXT;
 
     public const float FadeRate = 1.7f;
     public const float NextLevelFadeRate = 1.5f;
@@ -222,6 +225,13 @@ public partial class InputManagerVardo : Component
         ShowChild(Builder, 1, true);
         yield return new WaitForSeconds(0.8f);
 
+        if (WinStatsTXT is not null && observer is not null)
+        {
+            // Three helmets take a time under ETA - 40; a level whose ETA is that short shows the ETA itself.
+            float goal = observer.ETA > 40 ? observer.ETA - 40 : observer.ETA;
+            WinStatsTXT.text = Translate("time") + " " + Clock(observer.timer)
+                + (goal > 0 ? "   ·   " + Translate("goal") + " " + Clock(goal) : "");
+        }
         if (Helmets is not null)
         {
             ShowChild(Helmets.Transform.Parent?.Entity, 0, false);
@@ -251,6 +261,13 @@ public partial class InputManagerVardo : Component
     {
         if (Music is { Vibration: false }) return;
         Haptics.Of(Game).HeavyImpact();
+    }
+
+    /// <summary>Seconds as minutes and seconds, "1:07".</summary>
+    public static string Clock(float seconds)
+    {
+        int s = Math.Max(0, (int)seconds);
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     static void ShowChild(Entity? parent, int index, bool on)
