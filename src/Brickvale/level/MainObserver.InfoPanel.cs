@@ -52,6 +52,8 @@ public partial class MainObserver
     {
         var piece = Game.CreateEntity("Info", InfoPanel!.Transform);
         piece.Transform.LocalScale = Vector3.One;
+        // The row lays out left to right: in a right-to-left language each new piece goes in front.
+        if (Brickvale.Platform.Localisation.LocalisationTable.Of(Game).IsRightToLeft) piece.Transform.SetSiblingIndex(0);
         InfoPanelPieces.Add(piece);
         return piece;
     }
