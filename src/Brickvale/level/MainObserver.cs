@@ -99,6 +99,8 @@ public partial class MainObserver : Component
             return;
         }
 
+        foreach (var v in Vehicles)
+            if (v is not null && v.GetComponent<VehicleFeel>() is null) v.Entity.AddComponent<VehicleFeel>();
         Controller.M_Controller = Vehicles[0];
         var rig = LevelLinks.Rig(Game);
         if (rig is not null) rig.FirstTarget.TargetTransform = Vehicles[CurVehicle].Transform;
