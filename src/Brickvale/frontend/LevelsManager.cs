@@ -40,7 +40,7 @@ public sealed class LevelsManager : Component
     public static readonly Color SkippedColor = Bytes(255, 0, 0);
     public static readonly Color LockedColor = Bytes(159, 159, 159);
     /// <summary>A level whose scene is not made yet: dimmer than a locked one, and its press says "coming soon".</summary>
-    public static readonly Color SoonColor = new(0.42f, 0.46f, 0.52f, 0.8f);
+    public static readonly Color SoonColor = new(0.55f, 0.58f, 0.63f, 1f);
 
     static Color Bytes(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 

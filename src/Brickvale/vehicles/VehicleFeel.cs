@@ -24,8 +24,11 @@ public sealed class VehicleFeel : Component
     Controller? vehicle;
     readonly List<(WheelJoint2D Wheel, CircleCollider2D? Tyre, ParticleSystem Dust)> wheels = new();
     AudioSource? thump;
-    float lastFall;
+    float airborne, fastestFall;
     float quietFor;
+
+    // Anything but vehicles themselves is ground to land on.
+    static int GroundMask => ~Layers.Mask("M_Parts&Body", "M_Wheels", "M_Misc", "UI");
 
     protected internal override void Start()
     {
@@ -78,13 +81,16 @@ public sealed class VehicleFeel : Component
         if (vehicle?.rb is not { } rb) return;
         float vy = rb.velocity.Y;
         quietFor -= Time.FixedDeltaTime;
-        // A fall that stops within one step: the ground took it.
-        if (lastFall < -LandingSpeed && vy - lastFall > LandingSpeed * 0.6f && quietFor <= 0)
+        bool grounded = false;
+        foreach (var w in wheels) if (w.Tyre is not null && w.Tyre.IsTouchingLayers(GroundMask)) grounded = true;
+        // The wheels meet the ground after a fall: the fastest fall speed on the way down is the blow.
+        if (grounded && airborne > 0.12f && -fastestFall > LandingSpeed && quietFor <= 0)
         {
             quietFor = 0.5f;
-            Land(-lastFall);
+            Land(-fastestFall);
         }
-        lastFall = vy;
+        if (grounded) { airborne = 0; fastestFall = 0; }
+        else { airborne += Time.FixedDeltaTime; fastestFall = MathF.Min(fastestFall, vy); }
     }
 
     protected internal override void Update()
@@ -96,7 +102,7 @@ public sealed class VehicleFeel : Component
             var p = wheel.Transform.Position;
             float r = tyre?.radius * MathF.Abs(wheel.Transform.LossyScale.X) ?? 0.4f;
             dust.Transform.Position = new Vector3(p.X, p.Y - r * 0.85f, p.Z);
-            bool onGround = tyre is not null && tyre.IsTouchingLayers(Layers.Mask("Default"));
+            bool onGround = tyre is not null && tyre.IsTouchingLayers(GroundMask);
             dust.emissionRateMultiplier = onGround && speed > 0.6f ? 1 : 0;
             dust.emissionRate = DustPerSpeed * speed;
         }
@@ -105,7 +111,7 @@ public sealed class VehicleFeel : Component
     void Land(float fall)
     {
         foreach (var (_, tyre, dust) in wheels)
-            if (tyre is null || tyre.IsTouchingLayers(Layers.Mask("Default"))) dust.Emit(Math.Clamp((int)(fall * 2), 4, 14));
+            if (tyre is null || tyre.IsTouchingLayers(GroundMask)) dust.Emit(Math.Clamp((int)(fall * 2), 4, 14));
         if (thump is not null && MusicController.Instance is not { Sound: false })
         {
             thump.volume = Math.Clamp(fall / 12f, 0.35f, 1f);

@@ -181,3 +181,26 @@ public class PrefabTests
         Assert.InRange(bed.jointAngle, -56, -45);
     }
 }
+
+public class VehicleFeelTests
+{
+    [Fact]
+    public void A_hard_landing_thumps_once_and_rolling_raises_dust_while_standing_raises_none()
+    {
+        using var w = new VehicleWorld();
+        w.Ground();
+        var truck = w.Spawn("TipperTruck", new Vector2(0, 4));
+        var feel = truck.Entity.AddComponent<VehicleFeel>();
+        var audio = (Brickvale.Platform.Audio.RecordingAudioBackend)Brickvale.Platform.Audio.Audio.Of(w.Game).Backend;
+        w.Seconds(2);
+        Assert.Equal(1, audio.History.Count(p => p.Clip == "thump"));
+
+        var dust = w.Game.Scenes.AllEntities().Select(e => e.GetComponent<Brickvale.Platform.Rendering.ParticleSystem>())
+            .Where(p => p is not null && p.Entity.Name.EndsWith(" dust")).ToList();
+        Assert.Equal(truck.Wheels.Count, dust.Count);
+        Assert.All(dust, d => Assert.Equal(0, d!.emissionRateMultiplier));
+        truck.Directional = 1;
+        w.Seconds(1.5);
+        Assert.Contains(dust, d => d!.emissionRateMultiplier > 0 && d.emissionRate > 0);
+    }
+}
