@@ -50,6 +50,12 @@ public class NavigationTests
         Assert.NotEqual(before, table.CurrentLanguage);
         Tap(Key.Left);
         Assert.Equal(before, table.CurrentLanguage);
+        // The caption shows Arabic shaped for drawing; choosing it still finds the language by its own name.
+        var dropdown = f.Find("Language").GetComponent<Dropdown>()!;
+        dropdown.Value = dropdown.options.FindIndex(o => o.text == "العربية");
+        Assert.Equal("ar", table.CurrentLanguageCode);
+        Assert.Equal(RtlText.Fix("العربية"), dropdown.captionText!.text);
+        table.SetLanguage(before);
 
         Tap(Key.Escape);
         f.Host.RunSeconds(0.5);
