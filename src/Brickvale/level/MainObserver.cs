@@ -107,6 +107,10 @@ public partial class MainObserver : Component
         var rig = LevelLinks.Rig(Game);
         if (rig is not null) rig.FirstTarget.TargetTransform = Vehicles[CurVehicle].Transform;
 
+        foreach (var o in Objectives)
+            if (o.Objective_Type == ObjectiveType.MoveTo && o.Target is { } place && place.Entity.GetComponent<GoalGlow>() is null)
+                place.Entity.AddComponent<GoalGlow>();
+
         for (int i = 0; i < Objectives.Count; i++)
         {
             var o = Objectives[i];
