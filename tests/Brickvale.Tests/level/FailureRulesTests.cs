@@ -196,3 +196,23 @@ public class FailureRulesTests
         Assert.True(f.Hud.RightJoyStick.ActiveSelf);
     }
 }
+
+public class FallOffTheRoadTests
+{
+    [Fact]
+    public void Driving_past_the_end_of_level_1_says_the_truck_fell_off_the_road()
+    {
+        using var f = new Brickvale.Tests.Frontend.FrontFixture();
+        f.Load("1");
+        f.Host.RunUntil(() => f.Get<InputManagerVardo>().skipCinematic!.ActiveInHierarchy, 600);
+        f.Get<InputManagerVardo>().SkipCinematic();
+        f.Host.RunUntil(() => MainObserver.Observer is { InfoPanelIsShown: true }, 600);
+        f.Host.RunSeconds(0.6);
+        f.Host.InputScript = i => i.SetKeys([Key.Right]);
+        Assert.True(f.Host.RunUntil(() => MainObserver.Observer!.IsLevelFinished, 60 * 30));
+        f.Host.InputScript = i => i.SetKeys([]);
+        var said = string.Join("|", MainObserver.Observer!.InfoPanelPieces.Select(p => p.GetComponent<Text>()?.text).Where(t => t is not null));
+        Assert.Equal(LocalisationTable.Of(f.Game).GetTranslation("fell"), said);
+        Assert.Equal(0, MainObserver.Observer.stars);
+    }
+}
