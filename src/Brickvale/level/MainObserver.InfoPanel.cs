@@ -109,6 +109,13 @@ public partial class MainObserver
         if (ControlsBelongOnScreen) inputManagerVardo?.ButtonHint(true);
     }
 
+    /// <summary>
+    /// The opening tour runs or a panel waits for its tap: the controls come with the tap, so a window closing
+    /// now (the pause window) leaves them hidden.
+    /// </summary>
+    public bool ControlsWaitForPlay =>
+        Cinematic is { IsRunning: true } || (InfoPanelIsShown && PanelHolder?.Entity.GetComponent<Button>() is { Enabled: true });
+
     /// <summary>False once the level has ended or while a window is open: a panel leaving then must not bring the controls back.</summary>
     bool ControlsBelongOnScreen => !IsLevelFinished && inputManagerVardo is not
         ({ WinPopup.IsOpen: true } or { LosePopup.IsOpen: true } or { PausePopup.IsOpen: true });

@@ -120,7 +120,7 @@ public sealed class Popup : Component, IOpenState
             observer.isPaused = false;
         }
         if (handBack) MusicController.Instance?.ClickSound();
-        if (handBack) inputManagerVardo?.ControlsVisibility(true);
+        if (handBack && MainObserver.Observer is not { ControlsWaitForPlay: true }) inputManagerVardo?.ControlsVisibility(true);
         if (Entity.GetComponent<Animator>() is { } animator && animator.IsInState("Open")) animator.Play("Close");
         CancelInvoke(nameof(ActivatePopUp));
         IsOpen = false;

@@ -161,6 +161,32 @@ public class FailureRulesTests
         Assert.False(f.Hud.HintAnim!.GetComponent<Button>()!.interactable);
     }
 
+    [Fact]
+    public void Pausing_during_the_tour_or_over_the_first_panel_brings_no_controls_back_on_resume()
+    {
+        using var f = Level();
+        f.Host.Step(5);
+        Assert.True(f.Observer.ControlsWaitForPlay); // the tour
+        f.Hud.PausePopup!.Open();
+        f.Host.Step(3);
+        f.Hud.PausePopup.Close();
+        f.Host.Step(3);
+        Assert.False(f.Hud.Controls!.ActiveSelf);
+
+        f.Observer.SkipCinematic();
+        f.Host.RunSeconds(1);
+        Assert.True(f.Observer.ControlsWaitForPlay); // the panel waits for its tap
+        f.Hud.PausePopup.Open();
+        f.Host.Step(3);
+        f.Hud.PausePopup.Close();
+        f.Host.Step(3);
+        Assert.False(f.Hud.Controls.ActiveSelf);
+
+        f.Holder.GetComponent<Button>()!.Press();
+        f.Host.RunSeconds(1);
+        Assert.True(f.Hud.Controls.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(null, 1)]
     [InlineData(1, 1)]
