@@ -57,6 +57,13 @@ public class NavigationTests
         Assert.Equal(RtlText.Fix("العربية"), dropdown.captionText!.text);
         table.SetLanguage(before);
 
+        // A click puts the ring away until the next key.
+        f.Host.InputScript = i => i.SetMouse(new System.Numerics.Vector2(5, 5), true);
+        f.Host.Step();
+        f.Host.InputScript = i => i.SetMouse(new System.Numerics.Vector2(5, 5), false);
+        f.Host.Step();
+        Assert.False(nav.FocusVisible);
+
         Tap(Key.Escape);
         f.Host.RunSeconds(0.5);
         Assert.False(f.Find("Settings").GetComponent<PopupWindow>()!.IsOpen);
