@@ -108,17 +108,26 @@ public class NoMouseRunTests
 
 public class EndCardTests
 {
+    /// <summary>The highest level the scene list holds at its number.</summary>
+    public static int LastListedLevel(FrontFixture f)
+    {
+        int n = 1;
+        while (f.Game.Scenes.NameAt(n + 1) == (n + 1).ToString()) n++;
+        return n;
+    }
+
     [Fact]
     public void Next_on_the_last_level_there_is_shows_the_end_card_whose_button_goes_to_the_map()
     {
         using var f = new FrontFixture();
-        f.Load("5");
+        string last = LastListedLevel(f).ToString();
+        f.Load(last);
         f.Host.RunSeconds(0.5);
         var hud = f.Get<InputManagerVardo>();
         hud.NextLevel();
         f.Host.RunSeconds(0.5);
 
-        Assert.Equal("5", f.Scene);
+        Assert.Equal(last, f.Scene);
         Assert.True(hud.EndPopup!.IsOpen);
         Assert.Equal(Brickvale.Platform.Localisation.LocalisationTable.Of(f.Game).GetTranslation("game_done"), hud.EndTitle!.text);
         var nav = UiNavigator.Of(f.Game);
