@@ -139,3 +139,31 @@ public class EndCardTests
         f.RunUntilScene("mountains");
     }
 }
+
+public class RatingByKeysTests
+{
+    [Fact]
+    public void The_rating_question_over_an_even_level_takes_the_keys_and_escape_puts_it_away()
+    {
+        using var f = new FrontFixture();
+        f.Load("12");
+        var hud = f.Get<InputManagerVardo>();
+        var nav = UiNavigator.Of(f.Game);
+        Assert.True(f.Host.RunUntil(() => hud.skipCinematic!.ActiveInHierarchy, 600));
+        hud.SkipCinematic();
+        Assert.True(f.Host.RunUntil(() => MainObserver.Observer is { InfoPanelIsShown: true }, 600));
+        f.Host.RunSeconds(0.6);
+        f.Host.InputScript = i => i.SetKeys([Key.Enter]);
+        f.Host.Step();
+        f.Host.InputScript = i => i.SetKeys([]);
+        Assert.True(f.Host.RunUntil(() => nav.ActiveScope?.Entity.Name == "Rating", 180), "the rating question");
+        Assert.Equal("Later", nav.Focused?.Entity.Name);
+
+        f.Host.InputScript = i => i.SetKeys([Key.Escape]);
+        f.Host.Step();
+        f.Host.InputScript = i => i.SetKeys([]);
+        f.Host.RunSeconds(0.5);
+        Assert.Null(nav.ActiveScope);
+        Assert.False(hud.PausePopup!.IsOpen); // the Escape that closed it did not pause the level
+    }
+}
