@@ -1,3 +1,4 @@
+using Brickvale.Frontend;
 using Brickvale.Level;
 using Brickvale.Platform;
 using Brickvale.Platform.UI;
@@ -165,5 +166,45 @@ public class RatingByKeysTests
         f.Host.RunSeconds(0.5);
         Assert.Null(nav.ActiveScope);
         Assert.False(hud.PausePopup!.IsOpen); // the Escape that closed it did not pause the level
+    }
+}
+
+public class ReturningPlayerByKeysTests
+{
+    [Fact]
+    public void A_returning_player_goes_from_the_play_button_through_the_map_into_the_suggested_level_with_keys()
+    {
+        using var f = new FrontFixture();
+        var levels = new int[61];
+        levels[1] = 1;
+        levels[2] = 1;
+        f.ReturningPlayer(levels, levels);
+        var nav = UiNavigator.Of(f.Game);
+        void Tap(Key k)
+        {
+            f.Host.InputScript = i => i.SetKeys([k]);
+            f.Host.Step();
+            f.Host.InputScript = i => i.SetKeys([]);
+            f.Host.Step();
+        }
+
+        f.Load("Intro");
+        Assert.True(f.Host.RunUntil(() => nav.Focused?.Entity.Name == "PlayButton" && !Brickvale.Platform.Fade.SceneFade.IsRunning(f.Game), 180));
+        Tap(Key.Enter);
+        f.RunUntilScene("Start", 3);
+        Assert.True(f.Host.RunUntil(() => nav.Focused?.Entity.Name == "Play" && !Brickvale.Platform.Fade.SceneFade.IsRunning(f.Game), 180),
+            "the world menu's play button, once the fade has ended");
+        Tap(Key.Enter);
+        f.RunUntilScene("mountains", 3);
+        var map = f.Get<LevelsManager>();
+        Assert.True(f.Host.RunUntil(() => nav.Focused == map.ButtonOf(3)!.Entity.GetComponent<Button>(), 60 * 8), "the suggested level is focused");
+
+        // Left walks back along the row to a won level, and the camera keeps it in view.
+        Assert.True(nav.FocusVisible); // the keys have been used, so the ring is up and a press moves at once
+        Tap(Key.Left);
+        Assert.Same(map.ButtonOf(2)!.Entity.GetComponent<Button>(), nav.Focused);
+        Assert.Equal(map.ButtonX(map.ButtonOf(2)!), Brickvale.Platform.Rendering.Camera.Main(f.Game)!.Transform.Position.X, 1);
+        Tap(Key.Enter);
+        f.RunUntilScene("2");
     }
 }
