@@ -9,7 +9,7 @@ namespace Brickvale.Platform.Audio;
 /// every game in the process. Music takes tens of milliseconds to make; <see cref="WarmUp"/> makes it in the
 /// background so that a level load finds it ready.
 /// </summary>
-public static class ClipLibrary
+public static partial class ClipLibrary
 {
     const int MusicRate = 22050;
 
