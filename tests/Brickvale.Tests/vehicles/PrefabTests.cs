@@ -20,6 +20,8 @@ public class PrefabTests
     [InlineData("Forklift")]
     [InlineData("CraneTruck")]
     [InlineData("TwoPartMachine")]
+    [InlineData("ConcreteMixer")]
+    [InlineData("FireTruck")]
     public void Vehicle_drives_both_ways_and_climbs_a_gentle_slope_upright(string prefab)
     {
         using var w = new VehicleWorld();
