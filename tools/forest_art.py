@@ -44,10 +44,10 @@ def hills(width, height, seed, fill, crest):
 sprites = []
 sprites.append({"name": "lv_forest_far", "size": [40, 9], "ppu": 12, "canvas": [400, 90], "pivot": [0.5, 0],
                 "shapes": hills(400, 90, 3, {"linear": [0, 90, 0, 0], "stops": ["#7fb0a6", "#a9cfc4"]}, "#6f9f96")})
-sprites.append({"name": "lv_forest_ridge", "size": [36, 7], "ppu": 14, "canvas": [360, 70], "pivot": [0.5, 0],
-                "shapes": band(360, 70, 7, 38, 26, 50, ["#3f7a52", "#4b8a5d", "#36704a"], "#3b7450")})
-sprites.append({"name": "lv_forest_near", "size": [30, 6.5], "ppu": 18, "canvas": [300, 65], "pivot": [0.5, 0],
-                "shapes": band(300, 65, 11, 22, 34, 58, ["#2f6b3f", "#3c7d4a", "#2a5f38"], "#2d6a3d", "#5a3b24")})
+sprites.append({"name": "lv_forest_ridge", "size": [36, 7.5], "ppu": 14, "canvas": [360, 75], "pivot": [0.5, 0],
+                "shapes": band(360, 75, 7, 38, 26, 50, ["#3f7a52", "#4b8a5d", "#36704a"], "#3b7450")})
+sprites.append({"name": "lv_forest_near", "size": [30, 8], "ppu": 18, "canvas": [300, 80], "pivot": [0.5, 0],
+                "shapes": band(300, 80, 11, 22, 34, 58, ["#2f6b3f", "#3c7d4a", "#2a5f38"], "#2d6a3d", "#5a3b24")})
 sprites.append({"name": "lv_forest_pine", "size": [2.4, 6.4], "ppu": 48, "canvas": [120, 320], "pivot": [0.5, 0],
                 "shapes": pine(60, 0, 320, 118, 5, [{"linear": [0, 320, 60, 0], "stops": ["#3e8a4f", "#23553a"]}], "#5b3a22")
                 + [{"stroke": [[46, 120], [60, 150], [74, 120]], "width": 3, "fill": "#6fb274", "opacity": 0.5}]})
@@ -65,6 +65,14 @@ sprites.append({"name": "lv_buoy", "size": [0.7, 0.9], "ppu": 96, "canvas": [70,
                     {"rect": [10, 16, 50, 12], "fill": "#fff3dc"},
                     {"rect": [31, 44, 8, 30], "fill": "#5a5d63"},
                     {"circle": [35, 80, 8], "fill": "#ffd23f", "outline": {"color": "#8e6a12", "width": 2}}]})
+logs = []
+for row, (y, xs) in enumerate([(12, [0]), (33, [0]), (54, [0])]):
+    logs.append({"rect": [4, y - 10, 104, 20], "corner": 9, "fill": {"linear": [0, y + 10, 0, y - 10], "stops": ["#c98d52", "#8a5a2e"]}, "outline": {"color": "#5e3b1c", "width": 2}})
+    logs.append({"ellipse": [100, y, 8, 10], "fill": "#e8c08a", "outline": {"color": "#7a4f2a", "width": 2}})
+    logs.append({"ellipse": [100, y, 3.5, 4.5], "fill": "#b88552"})
+logs.append({"rect": [30, 0, 6, 64], "fill": "#3d5a80"})
+logs.append({"rect": [76, 0, 6, 64], "fill": "#3d5a80"})
+sprites.append({"name": "lv_timber", "size": [1.1, 0.64], "ppu": 100, "canvas": [112, 64], "pivot": [0.5, 0.5], "shapes": logs})
 art = {"$comment": "Scenery of the forest world: far hills, pine ridges, tall pines and shore props. Written by tools/forest_art.py.",
        "sprites": sprites}
 root = os.path.join(os.path.dirname(__file__), "..", "content", "art", "levels", "forest.json")

@@ -20,6 +20,7 @@ public static partial class ClipLibrary
         ["firecracker"] = Firecracker, ["out-of-water"] = SplashOut, ["splash"] = Splash, ["engine-loop"] = EngineLoop,
         ["engine-start"] = EngineStart, ["parts-loop"] = PartsLoop, ["reverse-beep"] = ReverseBeep, ["knock"] = Knock,
         ["pick-up"] = PickUp, ["release"] = Release, ["spear"] = Spear, ["limit"] = Limit,
+        ["crumble"] = Crumble, ["collapse"] = Collapse
     };
 
     static readonly Dictionary<string, Func<float[]>> music = new(StringComparer.OrdinalIgnoreCase)
