@@ -104,7 +104,8 @@ public sealed class FireTruckExtension : Component
         }
         IsOut = true;
         StopWaterThrowerState();
-        Log.Warning(Name + " FireExtinguished!");
+        // A fire going out is progress, not a fault: logged as information, like a completed objective.
+        Log.Info(Name + " FireExtinguished!");
         Invoke(nameof(RemoveFire), 0.2f);
     }
 

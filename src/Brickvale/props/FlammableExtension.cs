@@ -11,8 +11,8 @@ namespace Brickvale.Props;
 
 /// <summary>
 /// A fragile barrel with a health bar: hard knocks and fast motion wear it down, and when it breaks it explodes
-/// and the level is lost. Its entity is a child of the barrel prop, whose child 0 is the picture and child 4 the
-/// explosion (inactive until needed).
+/// and the level is lost. Its entity is a child of the barrel prop, whose child 0 is the picture (shaken as it
+/// breaks) and child 4 the explosion (inactive until needed, then set off where the barrel's body is).
 /// </summary>
 public sealed class FlammableExtension : Component
 {
@@ -72,7 +72,13 @@ public sealed class FlammableExtension : Component
         var prop = Transform.Parent;
         if (prop is not null)
         {
-            if (prop.ChildCount > 4) prop.GetChild(4).Entity.SetActive(true);
+            if (prop.ChildCount > 4)
+            {
+                // A carried or rolled barrel has left its prop's origin: the blast goes off where it is now.
+                var blast = prop.GetChild(4);
+                if (rb is not null) blast.Position = rb.Transform.Position;
+                blast.Entity.SetActive(true);
+            }
             if (prop.ChildCount > 0)
                 prop.GetChild(0).ShakeScale(0.2f, new Vector3(0.2f), 10, 10, true).SetEase(Ease.InBack);
         }

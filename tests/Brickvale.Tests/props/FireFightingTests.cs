@@ -47,7 +47,7 @@ public class FireTruckExtensionTests
         // Hits during the last moment neither shrink it again nor repeat the log.
         for (int i = 0; i < 5; i++) { w.Jet.OnParticleCollision(fire); w.Host.Step(); }
         Assert.Equal(new Vector3(0.3f), fire.Transform.LocalScale);
-        Assert.Single(w.Game.Log.Entries, e => e.Message == "Fire 1 FireExtinguished!" && e.Level == LogLevel.Warning);
+        Assert.Single(w.Game.Log.Entries, e => e.Message == "Fire 1 FireExtinguished!" && e.Level == LogLevel.Info);
 
         w.Host.RunSeconds(0.2);
         Assert.False(fire.IsAlive);
