@@ -24,8 +24,14 @@ public sealed class DraggableRB : Component
     /// <summary>How fast the left stick moves the body, in units per second.</summary>
     public float StickSpeed = 4;
 
-    static readonly List<DraggableRB> live = new();
-    static DraggableRB? lastHeld;
+    // The level's draggable bodies, kept per game so that games never share them.
+    sealed class Registry
+    {
+        public readonly List<DraggableRB> Live = new();
+        public DraggableRB? LastHeld;
+    }
+
+    Registry Bodies => Game.Service(static _ => new Registry());
 
     [RuntimeOnly] int pointerId;
     [RuntimeOnly] Vector2 pointerScreen;
@@ -35,12 +41,13 @@ public sealed class DraggableRB : Component
 
     protected internal override void Start() => rb = GetComponent<Rigidbody2D>();
 
-    protected internal override void OnEnable() => live.Add(this);
+    protected internal override void OnEnable() => Bodies.Live.Add(this);
 
     protected internal override void OnDisable()
     {
-        live.Remove(this);
-        if (lastHeld == this) lastHeld = null;
+        var bodies = Bodies;
+        bodies.Live.Remove(this);
+        if (bodies.LastHeld == this) bodies.LastHeld = null;
         dragging = false;
     }
 
@@ -76,7 +83,7 @@ public sealed class DraggableRB : Component
         dragging = true;
         pointerId = id;
         pointerScreen = screen;
-        lastHeld = this;
+        Bodies.LastHeld = this;
     }
 
     static bool FingerAt(Input input, int id, out Vector2 at)
@@ -99,7 +106,11 @@ public sealed class DraggableRB : Component
     }
 
     // The stick moves the body the pointer held last, or the first one in the level.
-    static DraggableRB? StickTarget() => lastHeld is { IsAlive: true } ? lastHeld : live.Count > 0 ? live[0] : null;
+    DraggableRB? StickTarget()
+    {
+        var bodies = Bodies;
+        return bodies.LastHeld is { IsAlive: true } held ? held : bodies.Live.Count > 0 ? bodies.Live[0] : null;
+    }
 
     Vector2 StickValue()
     {
