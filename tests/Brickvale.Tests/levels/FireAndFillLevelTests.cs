@@ -56,12 +56,11 @@ public class FireAndFillLevelTests
         // Backing past the ledge drops the mixer into the foundation pit.
         { 15, "crash", [new SolutionPhase { Name = "reverse too far", DriveTo = -6, Timeout = 15 }] },
         // Driving on past the quarry's edge rolls the fire truck into it.
-        { 16, "crash", [new SolutionPhase { Name = "Later", Tap = "Later", Timeout = 3 }, new SolutionPhase { Name = "drive into the quarry", DriveTo = 14, Timeout = 25 }] },
+        { 16, "crash", [new SolutionPhase { Name = "drive into the quarry", DriveTo = 14, Timeout = 25 }] },
         // Driving into the barrels pushes them over the step, and they break below.
         { 17, "barrel", [new SolutionPhase { Name = "drive into the barrels", DriveTo = 8, Timeout = 20 }] },
         // A barrel let go high above the road breaks where it lands.
         { 18, "barrel", [
-            new SolutionPhase { Name = "Later", Tap = "Later", Timeout = 3 },
             new SolutionPhase { Name = "settle", Until = new SolutionCondition { Seconds = 1 } },
             new SolutionPhase { Name = "claw down", Hold = ["extra+"], Until = new SolutionCondition { Seconds = 1 } },
             new SolutionPhase { Name = "pick", Press = ["utility"], Until = new SolutionCondition { Seconds = 0.3f } },
