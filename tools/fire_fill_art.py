@@ -113,7 +113,7 @@ P.append({"name":"flame","size":[0.5,0.5],"ppu":64,"canvas":[100,100],"pivot":[0
 P.append({"name":"puff","size":[0.5,0.5],"ppu":64,"canvas":[100,100],"pivot":[0.5,0.5],"shapes":[
   {"circle":[50,50,46],"fill":{"radial":[50,50,46],"stops":["#ffffffd0","#ffffff90","#ffffff00"]}}]})
 P.append({"name":"drop","size":[0.3,0.3],"ppu":64,"canvas":[60,60],"pivot":[0.5,0.5],"shapes":[
-  {"circle":[30,30,26],"fill":{"radial":[24,36,30],"stops":["#ffffff","#ffffffd0","#ffffff60"]}}]})
+  {"circle":[30,30,27],"fill":{"radial":[26,34,30],"stops":["#ffffff","#ffffffe8","#ffffff90"]}}]})
 P.append({"name":"blob","size":[0.3,0.3],"ppu":64,"canvas":[60,60],"pivot":[0.5,0.5],"shapes":[
   {"polygon":[[30,56],[48,48],[56,30],[50,12],[30,4],[12,10],[4,30],[12,48]],"fill":{"radial":[24,38,32],"stops":["#ffffff","#e0e0e0","#b8b8b8"]}}]})
 # barrel: 0.8 x 1.0, pivot centre
