@@ -97,6 +97,18 @@ sprites.append(icon("vehicle_mixer_icon", shift(mix,-12,48,0.9)+wheels([62,285],
    shift(d0,40,118,0.82)))
 sprites.append(icon("vehicle_firetruck_icon", shift(ft,-12,48,0.9)+wheels([62,285],76,38),
    shift(boom,40,165,0.95)))
+
+# utility button pictures: a chute pouring concrete, a nozzle spraying water
+sprites.append({"name":"util_pour","size":[1.4,1.4],"ppu":96,"canvas":[140,140],"pivot":[0.5,0.5],"shapes":[
+  {"polygon":[[20,112],[96,78],[104,92],[28,126]],"fill":lin(78,126,"#7d848c","#e3e7eb"),"outline":O("#1e2024",2)},
+  {"circle":[100,86,9],"fill":"#5a6068","outline":O("#1e2024",1.5)},
+  *[{"circle":[x,y,r],"fill":"#b4b6b6","outline":O("#3b3f45",1.5)} for (x,y,r) in [(22,98,9),(18,74,10),(20,48,11),(26,22,12)]]]})
+sprites.append({"name":"util_water","size":[1.4,1.4],"ppu":96,"canvas":[140,140],"pivot":[0.5,0.5],"shapes":[
+  {"polygon":[[8,40],[62,54],[62,76],[8,90]],"fill":lin(40,90,"#9a1a12","#e0392b"),"outline":O("#4a0c08",2)},
+  {"rect":[58,56,14,18],"corner":0.1,"fill":"#d6b24a","outline":O("#6b5200",1.5)},
+  {"stroke":[[78,66],[100,62],[120,68],[132,84]],"width":9,"fill":"#8cd2ff"},
+  {"stroke":[[78,66],[100,62],[120,68],[132,84]],"width":4,"fill":"#e6f6ff"},
+  *[{"circle":[x,y,r],"fill":"#bfe6ff","outline":O("#2a6a9a",1.2)} for (x,y,r) in [(112,96,5),(128,104,6),(118,116,4)]]]})
 json.dump({"sprites":sprites},open(os.path.join(ROOT, "content/art/vehicles/mixer_firetruck.json"), "w"),indent=1)
 
 # ---- props ----
