@@ -164,6 +164,7 @@ public class ShippedLevelCheckTests
             {
                 Brickvale.Level.Objectives.ObjectiveType.MoveTo => new[] { "drive", "a", "green" },
                 Brickvale.Level.Objectives.ObjectiveType.Load => ["loadto", "with", "highlighted"],
+                Brickvale.Level.Objectives.ObjectiveType.Balance => ["load", "to", "area"],
                 var other => [other.ToString().ToLowerInvariant()],
             };
             foreach (var t in terms) yield return t;
