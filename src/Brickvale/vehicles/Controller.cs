@@ -247,8 +247,10 @@ public class Controller : Component
         var hook = spring.GetComponent<PolygonCollider2D>() ?? spring.GetComponentInChildren<PolygonCollider2D>();
         bool holding = PickedObject is not null;
         int mask = Layers.Mask(holding ? BlockingLayers : BlockingLayersEmpty);
-        // A hook resting on something can be pulled up but not let further down.
-        bool blocked = hook is not null && hook.IsTouchingLayers(mask);
+        // A hook resting on something can be pulled up but not let further down; nor can a load that has landed,
+        // or the claw would sink through it to the ground.
+        bool blocked = hook is not null && hook.IsTouchingLayers(mask)
+            || PickedObject?.Entity.GetComponent<Rigidbody2D>() is { } load && load.IsTouchingLayers(mask);
         if (!blocked || value < 0) spring.distance += part.AdditionalPartSpeed * value;
         // A rope that cannot pay out sounds like a boom at its stop, once per arrival, never a silent halt.
         if (blocked && value > 0) HitLimit(part);
