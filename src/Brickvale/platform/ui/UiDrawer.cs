@@ -17,6 +17,7 @@ public static class UiDrawer
         foreach (var canvas in ui.Canvases)
             if (canvas.IsActiveAndEnabled) DrawTree(canvas.Transform, renderer, ui, 1);
         SceneFade.Draw(game, renderer);
+        PlayerNotices.Draw(game, renderer);
     }
 
     static void DrawTree(Transform t, IRenderer renderer, UiSystem ui, float alpha)

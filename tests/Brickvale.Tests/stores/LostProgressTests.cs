@@ -1,0 +1,115 @@
+using Brickvale.Frontend;
+using Brickvale.Platform;
+using Brickvale.Platform.Stores;
+using Brickvale.Platform.UI;
+
+namespace Brickvale.Tests.Stores;
+
+/// <summary>Saved progress whose key, file or folder went wrong: the player is told, and nothing they had is dropped.</summary>
+public class LostProgressTests
+{
+    static Game Start(ScratchFolder dir)
+    {
+        var game = new Game();
+        GameStores.UseFolder(game, dir.Path);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(false)] // deleted
+    [InlineData(true)]  // emptied
+    public void A_lost_key_is_told_results_are_kept_and_a_restored_key_verifies_them_all(bool emptied)
+    {
+        using var dir = new ScratchFolder();
+        var first = Start(dir);
+        LevelProgress.CreateLevels(first);
+        LevelProgress.RecordResult(first, 1, helmets: 3, isSkipped: false);
+        var keyFile = dir.File(SecureKeySetting.FileName);
+        var backup = File.ReadAllText(keyFile);
+        if (emptied) File.WriteAllText(keyFile, "\n");
+        else File.Delete(keyFile);
+
+        var second = Start(dir);
+        LevelProgress.CreateLevels(second);
+        LevelProgress.RecordResult(second, 2, helmets: 2, isSkipped: false);
+
+        var notice = Assert.Single(PlayerNotices.Of(second).All);
+        Assert.Equal(GameStores.NoticeKeyLost, notice.Term);
+        Assert.Equal(keyFile, notice.File);
+        Assert.Contains(second.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(keyFile) && e.Message.Contains("Restore"));
+        Assert.False(File.Exists(keyFile), "a new key file would be overwritten by the one the player restores");
+        Assert.Equal([0, 1, 1], SecurePrefs.Of(second).GetIntArray(PrefKeys.Levels)[..3]);
+
+        // The player restores the key from a backup: what was won before and since verifies, and winning goes on.
+        File.WriteAllText(keyFile, backup);
+        var third = Start(dir);
+        Assert.True(SecurePrefs.Of(third).VerifyIntArray(PrefKeys.Levels));
+        Assert.True(SecurePrefs.Of(third).VerifyIntArray(PrefKeys.Helmets));
+        LevelProgress.RecordResult(third, 3, helmets: 1, isSkipped: false);
+        Assert.Equal([0, 1, 1, 1], SecurePrefs.Of(third).GetIntArray(PrefKeys.Levels)[..4]);
+        Assert.Equal([0, 3, 2, 1], SecurePrefs.Of(third).GetIntArray(PrefKeys.Helmets)[..4]);
+        Assert.Empty(PlayerNotices.Of(third).All);
+    }
+
+    [Fact]
+    public void Without_a_restore_the_stand_in_key_keeps_signing_and_the_notice_stops_once_it_has()
+    {
+        using var dir = new ScratchFolder();
+        var first = Start(dir);
+        LevelProgress.CreateLevels(first);
+        File.Delete(dir.File(SecureKeySetting.FileName));
+        var second = Start(dir);
+        LevelProgress.RecordResult(second, 4, helmets: 3, isSkipped: false);
+
+        var third = Start(dir);
+        Assert.True(SecurePrefs.Of(third).VerifyIntArray(PrefKeys.Levels));
+        Assert.Equal(3, LevelProgress.HelmetsOf(third, 4));
+        Assert.Empty(PlayerNotices.Of(third).All);
+        // A genuine change outside the game still fails verification and keeps its stored values.
+        Prefs.Of(third).SetString(PrefKeys.Levels, "0|1|1|1|1|" + string.Concat(Enumerable.Repeat("0|", 56)));
+        LevelProgress.RecordResult(third, 5, helmets: 3, isSkipped: false);
+        Assert.Equal(LevelState.NotDone, LevelProgress.StateOf(third, 5));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_is_told_and_never_written_over()
+    {
+        using var dir = new ScratchFolder();
+        // A folder where the file should be cannot be read as a file, as a file without permission cannot.
+        Directory.CreateDirectory(dir.File(PreferenceStore.FileName));
+        var game = Start(dir);
+
+        LevelProgress.CreateLevels(game);
+        LevelProgress.RecordResult(game, 1, helmets: 3, isSkipped: false);
+
+        Assert.False(Prefs.Of(game).SavesToDisk);
+        var notice = Assert.Single(PlayerNotices.Of(game).All);
+        Assert.Equal(GameStores.NoticeUnreadable, notice.Term);
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not be read"));
+        Assert.Equal([PreferenceStore.FileName], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_huge_text_in_the_store_is_left_out_with_a_copy_kept_and_the_store_saves_again()
+    {
+        using var dir = new ScratchFolder();
+        var file = dir.File(PreferenceStore.FileName);
+        var huge = new string('x', PreferenceStore.MaxStringLength + 1);
+        File.WriteAllText(file, $$"""{ "ints": { "first": 1, "CurrentLvl": 4 }, "strings": { "Language": "Deutsch", "junk": "{{huge}}" } }""");
+        var game = Start(dir);
+        var prefs = Prefs.Of(game);
+
+        Assert.Equal(4, prefs.GetInt(PrefKeys.CurrentLvl));
+        Assert.Equal("Deutsch", prefs.GetString("Language"));
+        Assert.False(prefs.HasKey("junk"));
+        Assert.Contains(huge, File.ReadAllText(prefs.PartlyReadCopyPath!));
+        Assert.Equal(GameStores.NoticeDamaged, Assert.Single(PlayerNotices.Of(game).All).Term);
+
+        prefs.SetString("again", huge);
+        prefs.SetInt(PrefKeys.CurrentLvl, 5);
+        Assert.False(prefs.LastSaveFailed);
+        Assert.False(prefs.HasKey("again"));
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"again\" was not stored"));
+        Assert.Equal(5, PreferenceStore.InFolder(dir.Path).GetInt(PrefKeys.CurrentLvl));
+    }
+}
