@@ -58,6 +58,8 @@ public sealed record LevelSolution
     public int ExpectHelmets { get; init; }
     /// <summary>The level clock must read less than this when the level is won.</summary>
     public float ExpectMaxSeconds { get; init; }
+    /// <summary>The file it was read from, for messages about it.</summary>
+    public string File { get; init; } = "";
 
     public static string FileFor(string contentRoot, int level) =>
         Path.Combine(contentRoot, "solutions", level.ToString(CultureInfo.InvariantCulture) + ".json");
@@ -94,7 +96,7 @@ public sealed record LevelSolution
         var phases = new List<SolutionPhase>();
         int i = 0;
         foreach (var p in phasesEl.EnumerateArray()) phases.Add(ParsePhase(r, p, $"phases[{i++}]"));
-        return new LevelSolution { Level = level, Phases = phases, ExpectHelmets = helmets, ExpectMaxSeconds = maxSeconds };
+        return new LevelSolution { Level = level, Phases = phases, ExpectHelmets = helmets, ExpectMaxSeconds = maxSeconds, File = file };
     }
 
     static SolutionPhase ParsePhase(Reader r, JsonElement p, string at)
