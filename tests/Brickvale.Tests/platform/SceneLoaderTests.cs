@@ -115,6 +115,22 @@ public class SceneLoaderTests
         { """{ "entities": [ { "colour": "red" } ] }""", "entities[0].colour", "unknown entity key" },
         { """{ "entities": [ { "prefab": "Missing" } ] }""", "entities[0].prefab", "no prefab 'Missing'" },
         { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Leg:Dial": {} } } ] }""", "entities[0].overrides.Leg:Dial", "no child 'Leg'" },
+        // Numbers a float would read as Infinity, or that no level means, are refused rather than handed to physics.
+        { """{ "entities": [ { "components": [ { "type": "Dial", "speed": 1e39 } ] } ] }""", "entities[0].components[0].speed", "1e39 is out of range" },
+        { """{ "entities": [ { "position": [3.4e38, 0] } ] }""", "entities[0].position[0]", "out of range" },
+        { """{ "entities": [ { "rotation": -1e400 } ] }""", "entities[0].rotation", "out of range" },
+        { """{ "entities": [ { "scale": 1e-45 } ] }""", "entities[0].scale", "too close to 0" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "offset": [0, 1e-40] } ] } ] }""", "entities[0].components[0].offset[1]", "too close to 0" },
+        { """{ "entities": [ { "components": [ { "type": "WheelJoint2D", "maxMotorTorque": -10000 } ] } ] }""", "entities[0].components[0].maxMotorTorque", "-10000 is out of range (from 0 to 1000000)" },
+        { """{ "entities": [ { "components": [ { "type": "BoxCollider2D", "size": [1, -2] } ] } ] }""", "entities[0].components[0].size[1]", "out of range" },
+        // Enumerations, lists and texts take only what they can hold.
+        { """{ "entities": [ { "components": [ { "type": "Dial", "mood": 7 } ] } ] }""", "entities[0].components[0].mood", "one of Calm, Busy" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "items": null } ] } ] }""", "entities[0].components[0].items", "expected an array, got null" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "items": [null] } ] } ] }""", "entities[0].components[0].items[0]", "cannot be null" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "label": null } ] } ] }""", "entities[0].components[0].label", "expected text, got null" },
+        // Prefab names stay inside the prefabs folder, as scene names stay inside theirs.
+        { """{ "entities": [ { "prefab": "../scenes/Sample" } ] }""", "entities[0].prefab", "is not a prefab name" },
+        { """{ "entities": [ { "prefab": "/etc/passwd" } ] }""", "entities[0].prefab", "is not a prefab name" },
     };
 
     [Theory]

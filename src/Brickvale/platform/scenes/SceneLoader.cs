@@ -367,8 +367,7 @@ public sealed class SceneLoader
     {
         if (v.ValueKind != JsonValueKind.Number) return (float)Wrong(scope, path, "a number", v);
         // Read as double first: a float read turns 1e39 into Infinity without a word.
-        double d = v.GetDouble();
-        if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+        if (!v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
             throw new SceneFormatException(scope.File, path, $"{v.GetRawText()} is out of range (numbers are from -{MaxMagnitude:0} to {MaxMagnitude:0})");
         if (d != 0 && Math.Abs(d) < MinMagnitude)
             throw new SceneFormatException(scope.File, path, $"{v.GetRawText()} is too close to 0 (write 0, or a number from {MinMagnitude:0e0})");
