@@ -27,10 +27,17 @@ public static class LevelProgress
 
     public static Outcome CreateLevels(Game game, int maxLevels = DefaultMaxLevels)
     {
-        if (!Prefs.Of(game).HasKey(PrefKeys.First))
+        var prefs = Prefs.Of(game);
+        if (!prefs.HasKey(PrefKeys.First))
         {
-            FirstRunSetUp(game, maxLevels);
-            return Outcome.FirstRun;
+            if (!prefs.HasKey(PrefKeys.Levels))
+            {
+                FirstRunSetUp(game, maxLevels);
+                return Outcome.FirstRun;
+            }
+            // "first" was lost from a store that still holds results: the set-up would write zeros over them.
+            game.Log.Warning($"LevelProgress: \"{PrefKeys.First}\" is missing but \"{PrefKeys.Levels}\" holds results; they are kept and the set-up is not run again.");
+            prefs.SetInt(PrefKeys.First, 1);
         }
         if (IsCurrent(game, maxLevels)) return Outcome.Current;
         Rebuild(game, maxLevels);

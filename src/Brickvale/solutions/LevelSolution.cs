@@ -74,7 +74,7 @@ public sealed record LevelSolution
         }
         catch (JsonException ex)
         {
-            throw new SolutionFormatException(file, "", $"not valid JSON ({ex.Message})");
+            throw new SolutionFormatException(file, Brickvale.Platform.JsonErrors.Place(ex), $"not valid JSON ({Brickvale.Platform.JsonErrors.Problem(ex)})");
         }
     }
 

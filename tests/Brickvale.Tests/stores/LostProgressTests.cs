@@ -89,24 +89,58 @@ public class LostProgressTests
         Assert.Equal([PreferenceStore.FileName], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void A_huge_text_in_the_store_is_left_out_with_a_copy_kept_and_the_store_saves_again()
+    public static TheoryData<string, string> PartlyDamaged => new()
+    {
+        { $$"""{ "strings": { "junk": "{{new string('x', PreferenceStore.MaxStringLength + 1)}}" } }""", "junk" },
+        { """{ "ints": { "first": "one" } }""", "first" },
+        { """{ "ints": { "Music": 1e-45, "Sounds": null } }""", "Music" },
+        { """{ "floats": { "Zoom": 1e39 } }""", "Zoom" },
+        { """{ "version": "two", "strings": { "HELMETS": null } }""", "HELMETS" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamaged))]
+    public void One_bad_value_is_left_out_with_a_copy_kept_and_the_rest_of_the_progress_stays(string damaged, string leftOut)
     {
         using var dir = new ScratchFolder();
+        var played = Start(dir);
+        LevelProgress.CreateLevels(played);
+        LevelProgress.RecordResult(played, 1, helmets: 3, isSkipped: false);
+        Prefs.Of(played).SetInt(PrefKeys.CurrentLvl, 4);
+        // The damage is laid over the saved file: its sections gain the bad entry.
         var file = dir.File(PreferenceStore.FileName);
-        var huge = new string('x', PreferenceStore.MaxStringLength + 1);
-        File.WriteAllText(file, $$"""{ "ints": { "first": 1, "CurrentLvl": 4 }, "strings": { "Language": "Deutsch", "junk": "{{huge}}" } }""");
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        foreach (var (section, value) in System.Text.Json.Nodes.JsonNode.Parse(damaged)!.AsObject())
+        {
+            if (value is System.Text.Json.Nodes.JsonObject entries && saved[section] is System.Text.Json.Nodes.JsonObject into)
+                foreach (var (k, v) in entries.ToList()) { entries.Remove(k); into.Remove(k); into[k] = v; }
+            else saved[section] = value?.DeepClone();
+        }
+        var before = saved.ToJsonString();
+        File.WriteAllText(file, before);
+
         var game = Start(dir);
         var prefs = Prefs.Of(game);
 
+        Assert.False(prefs.HasKey(leftOut));
         Assert.Equal(4, prefs.GetInt(PrefKeys.CurrentLvl));
-        Assert.Equal("Deutsch", prefs.GetString("Language"));
-        Assert.False(prefs.HasKey("junk"));
-        Assert.Contains(huge, File.ReadAllText(prefs.PartlyReadCopyPath!));
+        Assert.Equal(before, File.ReadAllText(prefs.PartlyReadCopyPath!));
         Assert.Equal(GameStores.NoticeDamaged, Assert.Single(PlayerNotices.Of(game).All).Term);
+        Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($".{leftOut}\""));
+        LevelProgress.CreateLevels(game);
+        Assert.Equal(LevelState.Done, LevelProgress.StateOf(game, 1));
+        Assert.Equal(leftOut == "HELMETS" ? 0 : 3, LevelProgress.HelmetsOf(game, 1));
+    }
 
-        prefs.SetString("again", huge);
+    [Fact]
+    public void A_huge_text_is_refused_on_write_and_the_store_saves_on()
+    {
+        using var dir = new ScratchFolder();
+        var game = Start(dir);
+        var prefs = Prefs.Of(game);
+        prefs.SetString("again", new string('x', PreferenceStore.MaxStringLength + 1));
         prefs.SetInt(PrefKeys.CurrentLvl, 5);
+
         Assert.False(prefs.LastSaveFailed);
         Assert.False(prefs.HasKey("again"));
         Assert.Contains(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"again\" was not stored"));

@@ -49,7 +49,7 @@ public sealed class ActionBindings
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException ex) { throw new BindingsFormatException(file, "", $"bad JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new BindingsFormatException(file, Brickvale.Platform.JsonErrors.Place(ex), $"bad JSON: {Brickvale.Platform.JsonErrors.Problem(ex)}"); }
         using (doc)
         {
             var root = doc.RootElement;

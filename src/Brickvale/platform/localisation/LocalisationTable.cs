@@ -194,7 +194,7 @@ public sealed class LocalisationTable
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new LocaleFormatException($"{fileName}: not valid JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new LocaleFormatException($"{fileName}: {JsonErrors.Place(ex)}: not valid JSON: {JsonErrors.Problem(ex)}"); }
         using (doc)
         {
             var root = doc.RootElement;

@@ -350,8 +350,8 @@ public sealed class SceneLoader
 
     static float[] ReadFloats(JsonElement v, Scope scope, string path, int min, int max)
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
-            throw new SceneFormatException(scope.File, path, $"expected an array of {min}{(max > min ? $" to {max}" : "")} numbers, got {Describe(v)}");
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+            throw new SceneFormatException(scope.File, path, $"expected an array of {min}{(max > min ? $" to {max}" : "")} numbers, got {(v.ValueKind == JsonValueKind.Array ? $"{v.GetArrayLength()} items" : Describe(v))}");
         var result = new float[v.GetArrayLength()];
         int i = 0;
         foreach (var x in v.EnumerateArray()) { result[i] = ReadFloat(x, scope, $"{path}[{i}]"); i++; }

@@ -178,39 +178,69 @@ public sealed class PreferenceStore
         string what = string.Join(", ", leftOut.Take(3).Select(k => $"\"{Shorten(k)}\"")) + (leftOut.Count > 3 ? $" and {leftOut.Count - 3} more" : "");
         try
         {
-            var copy = AtomicFile.FreeName(FilePath, "oversized");
+            var copy = AtomicFile.FreeName(FilePath, "partly-read");
             File.Copy(FilePath, copy);
             PartlyReadCopyPath = copy;
-            log?.Warning($"{FilePath}: {what} held text longer than {MaxStringLength} characters and were left out; the whole file was kept as {copy}.");
+            log?.Warning($"{FilePath}: {what} could not be read (a value of the wrong kind, or text longer than {MaxStringLength} characters) and were left out; the rest is used, and the whole file was kept as {copy}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SavesToDisk = false;
-            log?.Error($"{FilePath}: {what} held text longer than {MaxStringLength} characters and a copy could not be kept ({e.Message}); changes made in this run will not be saved, so that the file is kept as it is.");
+            log?.Error($"{FilePath}: {what} could not be read and a copy could not be kept ({e.Message}); changes made in this run will not be saved, so that the file is kept as it is.");
         }
     }
 
+    /// <summary>
+    /// Reads the file value by value. Only a file that is not a JSON object at all is damaged as a whole; a value of
+    /// the wrong kind (or far too long) is left out on its own, so one bad entry never costs the player the rest.
+    /// </summary>
     string? Parse(byte[] bytes, List<string> leftOut)
     {
-        StoreFile? file;
-        try
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true }); }
+        catch (JsonException e) { return e.Message; }
+        using (doc)
         {
-            file = JsonSerializer.Deserialize<StoreFile>(bytes, Json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"expected an object of \"ints\", \"floats\" and \"strings\", got {root.ValueKind}";
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Name is not ("ints" or "floats" or "strings")) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    if (section.Value.ValueKind != JsonValueKind.Null) leftOut.Add(section.Name);
+                    continue;
+                }
+                foreach (var p in section.Value.EnumerateObject())
+                {
+                    var v = p.Value;
+                    bool kept = section.Name switch
+                    {
+                        "ints" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Keep(ints, p.Name, n),
+                        "floats" => ReadFloat(v) is { } f && Keep(floats, p.Name, f),
+                        _ => v.ValueKind == JsonValueKind.String && v.GetString() is { } t && t.Length <= MaxStringLength && p.Name.Length <= MaxStringLength && Keep(strings, p.Name, t),
+                    };
+                    if (!kept) leftOut.Add($"{section.Name}.{p.Name}");
+                }
+            }
+            return null;
         }
-        catch (JsonException e)
-        {
-            return e.Message;
-        }
-        if (file is null) return "the file holds no store";
+    }
 
-        foreach (var (k, v) in file.ints ?? new()) ints[k] = v;
-        foreach (var (k, v) in file.floats ?? new()) floats[k] = v;
-        foreach (var (k, v) in file.strings ?? new())
-        {
-            if (v is null) return $"strings.{k}: expected a string, got null";
-            if (v.Length > MaxStringLength || k.Length > MaxStringLength) { leftOut.Add(k); continue; }
-            strings[k] = v;
-        }
+    // A key holds one type at a time; a file with the same key twice keeps the first.
+    bool Keep<T>(Dictionary<string, T> into, string key, T value)
+    {
+        if (HasKey(key)) return false;
+        into[key] = value;
+        return true;
+    }
+
+    /// <summary>A stored float: a number, or one of the named values the writer uses for non-finite ones.</summary>
+    static float? ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity")
+            return float.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture);
         return null;
     }
 
