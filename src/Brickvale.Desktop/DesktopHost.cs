@@ -21,6 +21,7 @@ public sealed class DesktopHost(Options options)
     readonly Game game = new();
     RaylibRenderer? renderer;
     bool focused = true, minimized;
+    bool overlay = options.Overlay;
 
     /// <summary>Runs once the content is installed, before the first scene loads (the solution runner sets up its save here).</summary>
     public Action<Game>? Prepare { get; init; }
@@ -43,9 +44,7 @@ public sealed class DesktopHost(Options options)
         string startScene;
         try
         {
-            var source = ContentSceneSource.Install(game);
-            ArtLibrary.Content.Install();
-            ActionInput.Of(game);
+            var source = GameContent.Install(game, playerBindings: true);
             startScene = options.Scene ?? game.Scenes.NameAt(0) ?? throw new InvalidOperationException("the scene list (content/scenes/list.json) is empty; name a scene with --scene");
             if (!source.Exists(startScene))
             {
@@ -79,6 +78,14 @@ public sealed class DesktopHost(Options options)
         using var audio = new RaylibAudioBackend();
         Platform.Audio.Audio.Of(game).Backend = audio;
         Haptics.Of(game).Backend = new GamepadRumble();
+        using var bus = new Services.SessionBus(game.Log);
+        var services = Platform.Services.DesktopServices.Of(game);
+        services.Opener = new Services.ProcessUrlOpener();
+        services.Clipboard = new Services.RaylibClipboard();
+        services.Capture = new Services.RaylibScreenCapture();
+        services.Notifier = new Services.BusNotifier(bus);
+        services.ScreenSaver = new Services.BusScreenSaver(bus);
+        services.PicturesFolder = UserFolders.Pictures();
         try
         {
             return Loop(startScene);
@@ -91,6 +98,7 @@ public sealed class DesktopHost(Options options)
         }
         finally
         {
+            services.ScreenSaver.Release();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -152,6 +160,7 @@ public sealed class DesktopHost(Options options)
         WorldDrawer.Draw(g, r);
         // Over the world: the canvases, then the scene fade on top of everything.
         Platform.UI.UiDrawer.Draw(g, r);
+        if (overlay) Brickvale.Level.DebugOverlay.Draw(g, r);
         r.EndFrame();
     }
 
@@ -180,9 +189,10 @@ public sealed class DesktopHost(Options options)
         }
     }
 
-    static void HandleWindowKeys()
+    void HandleWindowKeys()
     {
         if (DesktopInput.AltEnterOrF11()) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay = !overlay;
     }
 
     void SaveScreenshotToPictures()

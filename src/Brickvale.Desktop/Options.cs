@@ -16,6 +16,8 @@ public sealed record Options
     public bool Uncapped { get; init; }
     public bool Hidden { get; init; }
     public bool NoMsaa { get; init; }
+    /// <summary>Start with the level designer's overlay on (F3 toggles it).</summary>
+    public bool Overlay { get; init; }
 
     public const string Usage = """
         Brickvale: drive construction vehicles through physics puzzles.
@@ -29,14 +31,16 @@ public sealed record Options
           --hidden               keep the window hidden
           --uncapped             do not hold the frame rate at 60 (for measuring)
           --no-msaa              draw without multisampling (faster on software GL)
+          --overlay              start with the debug overlay on (colliders, joints, markers; F3 toggles it)
           --sprites N            add N crates to the scene, to measure drawing
           --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
           --solve N              watch level N's automated solution play, from a fresh save
-          --solve N --headless   play it without a window; prints the level, time and helmets, exit 0 on a win
+          --solve N --headless   play it without a window; prints the log's warnings and errors, then the level,
+                                 time and helmets; exit 0 on a win that meets the solution's expect
           --solve N --screenshot-at F1,F2,end --screenshot-prefix P
                                  with --solve: write those frames to P-F1.png ... (end: the win screen)
 
-        In the game: F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot to your pictures folder,
+        In the game: F3 toggles the debug overlay, F11 or Alt+Enter toggles fullscreen, F12 saves a screenshot to your pictures folder,
         Escape is the back key.
         """;
 
@@ -54,6 +58,7 @@ public sealed record Options
                 case "--hidden": o = o with { Hidden = true }; break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--no-msaa": o = o with { NoMsaa = true }; break;
+                case "--overlay": o = o with { Overlay = true }; break;
                 case "--scene":
                     var s = Value();
                     if (string.IsNullOrEmpty(s)) return (null, "--scene needs a scene name");

@@ -7,8 +7,8 @@ namespace Brickvale.Desktop;
 
 /// <summary>
 /// "--solve N [--headless]": plays level N's shipped solution from a fresh save in a scratch folder (the player's
-/// own saves are never touched). Headless, it prints one last line with the level, the time and the helmets and
-/// exits 0 on a win; in the window it plays the same inputs for a person to watch.
+/// own saves are never touched). Headless, it prints the game log's warnings and errors, then one last line with the
+/// level, the time and the helmets, and exits 0 on a win that meets the solution's "expect" (1 otherwise); in the window it plays the same inputs for a person to watch.
 /// </summary>
 public static class SolveCommand
 {
@@ -88,8 +88,10 @@ public static class SolveCommand
                 Console.Error.WriteLine($"Brickvale: {ex.Message}");
                 return 1;
             }
+            // The log's warnings and errors first, so the last line stays the result a script reads.
+            foreach (var line in result.Problems) Console.WriteLine(line);
             Console.WriteLine(result.Summary);
-            return result.Won ? 0 : 1;
+            return result.Passed ? 0 : 1;
         }
 
         var (shots, prefix, shotError) = TakeScreenshotOptions(ref rest);
@@ -123,7 +125,12 @@ public static class SolveCommand
         };
         int code = host.Run();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        if (runner?.Result is { } r) { Console.WriteLine(r.Summary); return r.Won ? 0 : 1; }
+        if (runner?.Result is { } r)
+        {
+            r = r.Judged(solution);
+            Console.WriteLine(r.Summary);
+            return r.Passed ? 0 : 1;
+        }
         return code == 0 ? 1 : code;
     }
 }

@@ -14,11 +14,16 @@ public sealed class SettingsManager : Component
     public Toggle? Vibration;
     public Toggle? Sounds;
     public Toggle? AutoVehicle;
+    /// <summary>The play diary on this computer and the daily reminder; they are the game's own, not the music singleton's.</summary>
+    public Toggle? Analytics;
+    public Toggle? Reminders;
 
     protected internal override void Start() => UpdateToggles();
 
     public void UpdateToggles()
     {
+        if (Analytics is not null) Analytics.IsOn = Brickvale.Services.EventLog.Of(Game).Enabled;
+        if (Reminders is not null) Reminders.IsOn = Brickvale.Services.Reminders.Of(Game).Enabled;
         if (MusicController.Instance is null) return;
         var prefs = Prefs.Of(Game);
         // Setting a toggle runs its change handler when the state changes, which applies the stored switch.
@@ -71,6 +76,18 @@ public sealed class SettingsManager : Component
         if (AutoVehicle is null) return;
         Store(PrefKeys.AutoSwitch, AutoVehicle.IsOn);
         if (music is not null) music.AutoVehicle = AutoVehicle.IsOn;
+    }
+
+    public void SetAnalytics()
+    {
+        MusicController.Instance?.ClickSound();
+        if (Analytics is not null) Brickvale.Services.EventLog.Of(Game).SetEnabled(Analytics.IsOn);
+    }
+
+    public void SetReminders()
+    {
+        MusicController.Instance?.ClickSound();
+        if (Reminders is not null) Brickvale.Services.Reminders.Of(Game).SetEnabled(Reminders.IsOn);
     }
 
     void Store(string key, bool on) => Prefs.Of(Game).SetInt(key, on ? 1 : 0);

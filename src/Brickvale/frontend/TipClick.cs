@@ -4,13 +4,15 @@ using Brickvale.Platform.UI;
 
 namespace Brickvale.Frontend;
 
-/// <summary>The hint button of a level: a hint in return for a rewarded advert, when the advert manager exists.</summary>
+/// <summary>The hint button of a level: a short tip card, then the hint.</summary>
 public sealed class TipClick : Component, IPointerClickHandler
 {
     public void OnPointerClick(PointerEventData e)
     {
         FrontendLinks.Click();
-        // Rewarded adverts come with the advert manager; without one the press only clicks.
+        // Without the card manager (a level started on its own) the hint still comes, on the next frame.
+        if (Brickvale.Services.AdmobManager.Instance is { } cards) cards.ShowRewardedAd(MyAction);
+        else Game.DelayedCalls.Add(this, nameof(MyAction), 0, 0);
     }
 
     public void MyAction() => MainObserver.Observer?.GetHint(0);

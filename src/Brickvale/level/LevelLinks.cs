@@ -33,11 +33,10 @@ internal static class LevelLinks
     public static CameraRig? Rig(Game game) =>
         CameraRig.Main(game) ?? game.Scenes.AllEntities().Select(e => e.GetComponent<CameraRig>()).FirstOrDefault(r => r is not null);
 
-    /// <summary>Asks the HUD's sharing component for the rating prompt; it is called by operation name, as controls call it.</summary>
+    /// <summary>Asks the HUD's sharing component for the rating prompt.</summary>
     public static void OfferRating(InputManagerVardo? hud)
     {
-        if (hud?.myShare is { IsAlive: true } share)
-            share.GetType().GetMethod("CanRate", Type.EmptyTypes)?.Invoke(share, null);
+        if (hud?.myShare is { IsAlive: true } share) share.CanRate();
     }
 
     public static void ClearUtilAction() => UtilButton._Util = null;

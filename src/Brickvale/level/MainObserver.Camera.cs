@@ -62,8 +62,12 @@ public partial class MainObserver
         ButtonHint(false);
     }
 
-    // Both ends of the tour settle the zoom on the player's choice; the "level played" event needs analytics, absent here.
-    void EndOfTour() => MusicController.Instance?.ChangeZoom(LevelLinks.GetFloat(Game, "Zoom", 22));
+    // Both ends of the tour settle the zoom on the player's choice and count the level as played.
+    void EndOfTour()
+    {
+        MusicController.Instance?.ChangeZoom(LevelLinks.GetFloat(Game, "Zoom", 22));
+        Brickvale.Services.AnalyticsManager.Instance?.LevelPlayed(lvl);
+    }
 
     public void SetCameraTargetOnCurrentVehicle()
     {

@@ -8,6 +8,8 @@ using Brickvale.Platform.Tweening;
 using Brickvale.Vehicles;
 using ObjectiveType = Brickvale.Level.Objectives.ObjectiveType;
 
+using Brickvale.Services;
+
 namespace Brickvale.Level;
 
 /// <summary>
@@ -201,7 +203,7 @@ public partial class MainObserver : Component
         if (IsLevelFinished)
         {
             MusicController.Instance?.WinSound();
-            // The win event goes to analytics, which a desktop build does not have.
+            AnalyticsManager.Instance?.LevelWin(lvl);
             NextLevel();
             return;
         }
@@ -258,6 +260,7 @@ public partial class MainObserver : Component
 
         Controller.M_Controller?.StopVehicle();
         IsLevelFinished = true;
+        AnalyticsManager.Instance?.LevelFail(lvl, false);
         Log.Warning("LevelFailed!");
     }
 
@@ -285,6 +288,7 @@ public partial class MainObserver : Component
     {
         if (IsHintActive) return;
         IsHintActive = true;
+        AnalyticsManager.Instance?.GetHint(lvl);
         StartRoutine(InfoRoutine(delay, true, true, 4));
         if (ActiveObjective is { } o) StartRoutine(o.HintRountine(true));
         else IsHintActive = false;

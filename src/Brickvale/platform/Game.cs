@@ -62,6 +62,12 @@ public sealed class Game
     public T? TryService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>Drops <paramref name="service"/> if it is still the one registered for its type.</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) services.Remove(typeof(T));
+    }
+
     /// <summary>A new root entity of the active scene (or a child of <paramref name="parent"/>).</summary>
     public Entity CreateEntity(string name, Transform? parent = null)
     {

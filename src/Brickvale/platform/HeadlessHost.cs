@@ -21,11 +21,11 @@ public sealed class HeadlessHost : IInputSource
     /// <summary>Called at the start of every frame to write the input; null leaves the input as it is.</summary>
     public Action<Input>? InputScript { get; set; }
 
-    /// <summary>A host that loads scenes from the content folder.</summary>
+    /// <summary>A host with the content installed as the window installs it, with the shipped control bindings.</summary>
     public static HeadlessHost WithContent(string? contentRoot = null)
     {
         var host = new HeadlessHost();
-        ContentSceneSource.Install(host.Game, contentRoot);
+        GameContent.Install(host.Game, playerBindings: false, contentRoot);
         return host;
     }
 

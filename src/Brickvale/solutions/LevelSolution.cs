@@ -29,6 +29,36 @@ public sealed record SolutionCondition
     public string? Active { get; init; }
     /// <summary>No entity of this name is active.</summary>
     public string? Gone { get; init; }
+
+    /// <summary>
+    /// The entity whose position and speed <see cref="XAbove"/>, <see cref="YAbove"/>, <see cref="SpeedAbove"/> and
+    /// their partners test; without it they test the driven vehicle.
+    /// </summary>
+    public string? Entity { get; init; }
+    public float? YAbove { get; init; }
+    public float? YBelow { get; init; }
+    /// <summary>Speed in units per second, of the entity's body (or the driven vehicle's).</summary>
+    public float? SpeedAbove { get; init; }
+    public float? SpeedBelow { get; init; }
+    /// <summary>The driven vehicle's tilt in degrees, -180 to 180, positive nose up (turned anticlockwise).</summary>
+    public float? TiltAbove { get; init; }
+    public float? TiltBelow { get; init; }
+
+    /// <summary>The index of one of the driven vehicle's motorised parts, for the angle, slide and rope tests.</summary>
+    public int? Part { get; init; }
+    /// <summary>A hinge part's joint angle in degrees.</summary>
+    public float? AngleAbove { get; init; }
+    public float? AngleBelow { get; init; }
+    /// <summary>A slider part's translation.</summary>
+    public float? SlideAbove { get; init; }
+    public float? SlideBelow { get; init; }
+    /// <summary>A rope (spring) part's length.</summary>
+    public float? RopeAbove { get; init; }
+    public float? RopeBelow { get; init; }
+
+    /// <summary>The name of an entity with a load container, and how many objects it must hold at least.</summary>
+    public string? Container { get; init; }
+    public int? CountAtLeast { get; init; }
 }
 
 /// <summary>
@@ -45,6 +75,11 @@ public sealed record SolutionPhase
     /// <summary>Closed-loop drive: steers toward this x and releases the drive once stopped within the tolerance.</summary>
     public float? DriveTo { get; init; }
     public float Tolerance { get; init; } = 0.3f;
+    /// <summary>
+    /// How much of the time a held "drive" key is down, 0 to 1: the drive is a button, so a part throttle presses it
+    /// on that share of the frames, spread evenly.
+    /// </summary>
+    public float Throttle { get; init; } = 1;
     public SolutionCondition? Until { get; init; }
     public float Timeout { get; init; } = 30;
 }
@@ -101,7 +136,7 @@ public sealed record LevelSolution
 
     static SolutionPhase ParsePhase(Reader r, JsonElement p, string at)
     {
-        r.Object(p, at, ["$comment", "name", "tap", "press", "hold", "driveTo", "tolerance", "until", "timeout"]);
+        r.Object(p, at, ["$comment", "name", "tap", "press", "hold", "throttle", "driveTo", "tolerance", "until", "timeout"]);
         var phase = new SolutionPhase
         {
             Name = p.TryGetProperty("name", out var n) ? r.String(n, at + ".name") : "",
@@ -110,6 +145,7 @@ public sealed record LevelSolution
             Hold = p.TryGetProperty("hold", out var h) ? r.Actions(h, at + ".hold", axes: true) : [],
             DriveTo = p.TryGetProperty("driveTo", out var d) ? r.Float(d, at + ".driveTo") : null,
             Tolerance = p.TryGetProperty("tolerance", out var tol) ? r.Float(tol, at + ".tolerance") : 0.3f,
+            Throttle = p.TryGetProperty("throttle", out var th) ? r.Float(th, at + ".throttle") : 1,
             Until = p.TryGetProperty("until", out var u) ? ParseCondition(r, u, at + ".until") : null,
             Timeout = p.TryGetProperty("timeout", out var to) ? r.Float(to, at + ".timeout") : 30,
         };
@@ -117,6 +153,9 @@ public sealed record LevelSolution
         if (phase.Tolerance is <= 0 or >= 0.5f) throw r.Fail(at + ".tolerance", "must be above 0 and below 0.5 (a move-to target counts 0.5 either side)");
         if (phase.Until is null && phase.Tap is null && phase.DriveTo is null && phase.Press.Count == 0)
             throw r.Fail(at, "needs \"until\", \"tap\", \"press\" or \"driveTo\": otherwise it never ends");
+        if (phase.Throttle is <= 0 or > 1) throw r.Fail(at + ".throttle", "must be above 0 and at most 1");
+        if (phase.Throttle < 1 && !phase.Hold.Any(a => a.StartsWith("drive", StringComparison.Ordinal)))
+            throw r.Fail(at + ".throttle", "applies to a held \"drive+\" or \"drive-\": hold one");
         if (phase.DriveTo is not null && phase.Hold.Any(a => a.StartsWith("drive", StringComparison.Ordinal)))
             throw r.Fail(at, "\"driveTo\" steers by itself: do not also hold \"drive\"");
         return phase;
@@ -124,19 +163,29 @@ public sealed record LevelSolution
 
     static SolutionCondition ParseCondition(Reader r, JsonElement u, string at)
     {
-        r.Object(u, at, ["seconds", "xAbove", "xBelow", "objective", "vehicle", "won", "active", "gone"]);
+        r.Object(u, at, ["seconds", "xAbove", "xBelow", "objective", "vehicle", "won", "active", "gone", "entity", "yAbove", "yBelow",
+            "speedAbove", "speedBelow", "tiltAbove", "tiltBelow", "part", "angleAbove", "angleBelow", "slideAbove", "slideBelow",
+            "ropeAbove", "ropeBelow", "container", "countAtLeast"]);
+        float? F(string key) => u.TryGetProperty(key, out var v) ? r.Float(v, $"{at}.{key}") : null;
+        int? I(string key) => u.TryGetProperty(key, out var v) ? r.Int(v, $"{at}.{key}") : null;
+        string? S(string key) => u.TryGetProperty(key, out var v) ? r.String(v, $"{at}.{key}") : null;
         var c = new SolutionCondition
         {
-            Seconds = u.TryGetProperty("seconds", out var s) ? r.Float(s, at + ".seconds") : null,
-            XAbove = u.TryGetProperty("xAbove", out var xa) ? r.Float(xa, at + ".xAbove") : null,
-            XBelow = u.TryGetProperty("xBelow", out var xb) ? r.Float(xb, at + ".xBelow") : null,
-            Objective = u.TryGetProperty("objective", out var o) ? r.Int(o, at + ".objective") : null,
-            Vehicle = u.TryGetProperty("vehicle", out var v) ? r.Int(v, at + ".vehicle") : null,
+            Seconds = F("seconds"), XAbove = F("xAbove"), XBelow = F("xBelow"), Objective = I("objective"), Vehicle = I("vehicle"),
             Won = u.TryGetProperty("won", out var w) && r.Bool(w, at + ".won"),
-            Active = u.TryGetProperty("active", out var a) ? r.String(a, at + ".active") : null,
-            Gone = u.TryGetProperty("gone", out var g) ? r.String(g, at + ".gone") : null,
+            Active = S("active"), Gone = S("gone"), Entity = S("entity"), YAbove = F("yAbove"), YBelow = F("yBelow"),
+            SpeedAbove = F("speedAbove"), SpeedBelow = F("speedBelow"), TiltAbove = F("tiltAbove"), TiltBelow = F("tiltBelow"),
+            Part = I("part"), AngleAbove = F("angleAbove"), AngleBelow = F("angleBelow"), SlideAbove = F("slideAbove"), SlideBelow = F("slideBelow"),
+            RopeAbove = F("ropeAbove"), RopeBelow = F("ropeBelow"), Container = S("container"), CountAtLeast = I("countAtLeast"),
         };
         if (c == new SolutionCondition()) throw r.Fail(at, "is empty: name at least one condition");
+        bool partTest = c.AngleAbove is not null || c.AngleBelow is not null || c.SlideAbove is not null || c.SlideBelow is not null || c.RopeAbove is not null || c.RopeBelow is not null;
+        if (partTest != c.Part is not null)
+            throw r.Fail(at, c.Part is null ? "an angle, slide or rope test needs \"part\" (the index of the vehicle's part)" : "\"part\" needs an angle, slide or rope test");
+        if (c.Part is < 0) throw r.Fail(at + ".part", "must be a part index from 0");
+        if ((c.Container is null) != (c.CountAtLeast is null)) throw r.Fail(at, "\"container\" and \"countAtLeast\" go together");
+        if (c.Entity is not null && c.XAbove is null && c.XBelow is null && c.YAbove is null && c.YBelow is null && c.SpeedAbove is null && c.SpeedBelow is null)
+            throw r.Fail(at + ".entity", "needs an x, y or speed test for that entity");
         return c;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brickvale.Level;
 using Brickvale.Platform;
 using Brickvale.Platform.Controls;
+using Brickvale.Platform.Physics;
 using Brickvale.Platform.UI;
 using Brickvale.Vehicles;
 
@@ -23,6 +24,7 @@ public sealed class SolutionRunner
     double phaseStart;
     int tapStep;
     bool pressedThisPhase;
+    float throttleCredit;
     Vector2 mouse;
     SolutionResult? win;
 
@@ -77,7 +79,15 @@ public sealed class SolutionRunner
     {
         keys.Clear();
         bool mouseDown = false;
-        if (Result is null) Advance(ref mouseDown);
+        // A phase that asks the vehicle for what it does not have ends the run as not won, in the window as headless,
+        // instead of taking the program down with it.
+        try { if (Result is null) Advance(ref mouseDown); }
+        catch (InvalidOperationException ex)
+        {
+            keys.Clear();
+            mouseDown = false;
+            Result = new SolutionResult { Level = solution.Level, Won = false, Failure = $"{Path.GetFileName(solution.File)}: {ex.Message}" };
+        }
         input.SetKeys(keys);
         input.SetMouse(mouse, mouseDown);
     }
@@ -120,6 +130,7 @@ public sealed class SolutionRunner
         phaseStart = game.Time.UnscaledTime;
         tapStep = 0;
         pressedThisPhase = false;
+        throttleCredit = 0;
     }
 
     bool Done(SolutionPhase p, double elapsed)
@@ -137,12 +148,72 @@ public sealed class SolutionRunner
         if (u.Won && win is null) return false;
         if (u.Active is { } a && game.Scenes.Find(a) is null) return false;
         if (u.Gone is { } g && game.Scenes.Find(g) is not null) return false;
+        if (u.Entity is not null || u.YAbove is not null || u.YBelow is not null || u.SpeedAbove is not null || u.SpeedBelow is not null)
+        {
+            if (!Motion(u.Entity, out var at, out float speed)) return false;
+            if (u.Entity is not null && (!Holds(at.X, u.XAbove, u.XBelow))) return false;
+            if (!Holds(at.Y, u.YAbove, u.YBelow) || !Holds(speed, u.SpeedAbove, u.SpeedBelow)) return false;
+        }
+        if (u.TiltAbove is not null || u.TiltBelow is not null)
+        {
+            if (Controller.M_Controller is not { } c) return false;
+            float tilt = c.Transform.EulerAngles.Z;
+            if (tilt > 180) tilt -= 360;
+            if (!Holds(tilt, u.TiltAbove, u.TiltBelow)) return false;
+        }
+        if (u.Part is { } part)
+        {
+            var parts = Controller.M_Controller?.Parts;
+            if (parts is null || part >= parts.Count) throw new InvalidOperationException($"phase {Describe(phase)}: the driven vehicle has no part {part}");
+            var joint = parts[part].Part;
+            if (u.AngleAbove is not null || u.AngleBelow is not null)
+            {
+                if (joint is not HingeJoint2D hinge) throw new InvalidOperationException($"phase {Describe(phase)}: part {part} is not a hinge: it has no angle");
+                if (!Holds(hinge.jointAngle, u.AngleAbove, u.AngleBelow)) return false;
+            }
+            if (u.SlideAbove is not null || u.SlideBelow is not null)
+            {
+                if (joint is not SliderJoint2D slider) throw new InvalidOperationException($"phase {Describe(phase)}: part {part} is not a slider: it has no slide");
+                if (!Holds(slider.jointTranslation, u.SlideAbove, u.SlideBelow)) return false;
+            }
+            if (u.RopeAbove is not null || u.RopeBelow is not null)
+            {
+                if (joint is not SpringJoint2D rope) throw new InvalidOperationException($"phase {Describe(phase)}: part {part} is not a rope: it has no length");
+                if (!Holds(rope.distance, u.RopeAbove, u.RopeBelow)) return false;
+            }
+        }
+        if (u.Container is { } cn)
+        {
+            var container = game.Scenes.Find(cn)?.GetComponent<Brickvale.Props.Container>();
+            if (container is null || container.LoadedNumber < u.CountAtLeast) return false;
+        }
+        return true;
+    }
+
+    static bool Holds(float v, float? above, float? below) => (above is not { } a || v >= a) && (below is not { } b || v <= b);
+
+    // Where the named entity (or the driven vehicle) is and how fast it moves, by its body where it has one.
+    bool Motion(string? name, out Vector2 at, out float speed)
+    {
+        at = default;
+        speed = 0;
+        Entity? e = name is null ? Controller.M_Controller?.Entity : game.Scenes.Find(name);
+        if (e is null) return false;
+        var body = name is null ? Controller.M_Controller!.rb : e.GetComponent<Rigidbody2D>() ?? e.GetComponentInChildren<Rigidbody2D>();
+        if (name is null) at = new Vector2(VehicleX(), (Controller.M_Controller!.center ?? e.Transform).Position.Y);
+        else at = body is not null ? body.position : new Vector2(e.Transform.Position.X, e.Transform.Position.Y);
+        speed = body?.velocity.Length() ?? 0;
         return true;
     }
 
     void Drive(SolutionPhase p, ref bool mouseDown)
     {
-        foreach (var a in p.Hold) keys.Add(keyOf[a]);
+        // A part throttle: the drive key is down on that share of frames, spread evenly (an error accumulator).
+        throttleCredit += p.Throttle;
+        bool driveDown = throttleCredit >= 1;
+        if (driveDown) throttleCredit -= 1;
+        foreach (var a in p.Hold)
+            if (driveDown || !a.StartsWith("drive", StringComparison.Ordinal)) keys.Add(keyOf[a]);
         if (p.Press.Count > 0 && !pressedThisPhase)
         {
             foreach (var a in p.Press) keys.Add(keyOf[a]);

@@ -24,12 +24,10 @@ public static class SolveSession
     {
         MainObserver.Observer = null;
         Controller.M_Controller = null;
-        ArtLibrary.Content.Install();
-        ClipLibrary.RegisterAssets();
         GameStores.UseFolder(game, saveFolder);
         LevelProgress.FirstRunSetUp(game);
-        var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));
-        game.SetService(new ActionInput(game, defaults, null));
+        // The window installed the player's bindings; a solution presses the shipped keys.
+        GameContent.UseShippedBindings(game);
         if (game.Screen.Width <= 1) { game.Screen.Width = 1280; game.Screen.Height = 720; }
         // The intro keeps the music singleton alive across scenes; a level expects to find it.
         if (File.Exists(Path.Combine(ContentPaths.Prefabs, "GameManager.json")) && game.Scenes.Source is ContentSceneSource source)
@@ -47,6 +45,21 @@ public static class SolveSession
         var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
         return RunHeadless(solution, saveFolder, everyFrame);
     }
+
+    /// <summary>
+    /// Plays level <paramref name="level"/> as a player who skips the opening tour, dismisses the first panel and then
+    /// touches nothing for <paramref name="seconds"/>: a level must not be won that way.
+    /// </summary>
+    public static SolutionResult RunIdle(int level, float seconds) => RunHeadless(new LevelSolution
+    {
+        Level = level, ExpectHelmets = 1, ExpectMaxSeconds = float.MaxValue,
+        Phases =
+        [
+            new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+            new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+            new SolutionPhase { Name = "touch nothing", Until = new SolutionCondition { Won = true }, Timeout = seconds },
+        ],
+    });
 
     public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null)
     {
@@ -70,7 +83,8 @@ public static class SolveSession
                 host.Step();
                 everyFrame?.Invoke(host);
             }
-            return runner.Result ?? new SolutionResult { Level = solution.Level, Failure = "the run did not finish" };
+            var result = runner.Result ?? new SolutionResult { Level = solution.Level, Failure = "the run did not finish" };
+            return result.Judged(solution) with { Problems = ProblemsIn(game.Log) };
         }
         finally
         {
@@ -80,6 +94,10 @@ public static class SolveSession
             if (saveFolder is null) TryDelete(folder);
         }
     }
+
+    /// <summary>The log's warnings and errors as "warning: text" lines, for a run that has to say why it went wrong.</summary>
+    public static IReadOnlyList<string> ProblemsIn(Log log) =>
+        log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"{e.Level.ToString().ToLowerInvariant()}: {e.Message}").ToList();
 
     public const string ScratchPrefix = "brickvale-solve-";
 

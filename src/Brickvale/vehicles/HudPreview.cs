@@ -6,7 +6,8 @@ namespace Brickvale.Vehicles;
 
 /// <summary>
 /// For looking at the HUD in the window (the HUD preview scenes): skips the opening tour and puts the HUD in one
-/// state: "controls" (every control, both tooltips, an arrow and a countdown), "win", "lose" or "pause".
+/// state: "controls" (every control, both tooltips, an arrow and a countdown), "win", "lose", "pause", "tip" (a tip
+/// card), "rating" (the rating popup with four helmets chosen) or "share" (the win window after a share).
 /// </summary>
 public sealed class HudPreview : Component
 {
@@ -36,6 +37,20 @@ public sealed class HudPreview : Component
                 break;
             case "pause":
                 hud.PausePopup?.Open();
+                break;
+            case "tip":
+                var cards = Game.Service(g => new Brickvale.Services.TipCards(g));
+                cards.LoadInterstitial(new Brickvale.Services.AdRequest());
+                cards.ShowInterstitial();
+                break;
+            case "rating":
+                hud.myShare?.CanRate();
+                hud.myShare?.RateGame(4);
+                break;
+            case "share":
+                observer.stars = stars;
+                hud.OpenWinPopUp();
+                hud.myShare?.Invoke(nameof(Brickvale.Services.ShareAndRating.ShareScreen), 4f);
                 break;
             default:
                 Log.Warning($"HudPreview: unknown state '{show}'");

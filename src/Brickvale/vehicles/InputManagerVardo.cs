@@ -42,7 +42,7 @@ public partial class InputManagerVardo : Component
     public Entity? LeftArrow, RightArrow;
     public Entity? Builder;
     // The sharing and rating component (offered by the observer); any component here, since it is not part of the HUD.
-    public Component? myShare;
+    public Brickvale.Services.ShareAndRating? myShare;
     public bool DEVMODE;
     public Entity? GameManager;
     public Entity? skipCinematic;

@@ -164,7 +164,8 @@ public sealed class HudPrefabTests : IDisposable
                 Assert.True(target is not null, $"a control on '{e.Name}' has no target");
                 var comp = target!.Components.FirstOrDefault(c => c.GetType().Name == call.component);
                 Assert.True(comp is not null, $"'{e.Name}' calls {call.component}.{call.method} but '{target.Name}' has no {call.component}");
-                Assert.True(comp!.GetType().GetMethod(call.method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes) is not null,
+                int arity = call.argument is null ? 0 : 1;
+                Assert.True(comp!.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == call.method && m.GetParameters().Length == arity),
                     $"'{e.Name}' calls {call.component}.{call.method}, which takes no such call");
             }
             if (e.GetComponent<Localize>() is { } l) Assert.True(table.HasTerm(l.term), $"'{e.Name}' shows the missing term '{l.term}'");

@@ -85,23 +85,21 @@ public class InfoPanelTests
     public void Only_the_first_tap_in_an_even_level_above_10_offers_rating(string level, bool offered)
     {
         using var f = MoveToLevel(12, level);
-        var share = f.Game.CreateEntity("Share").AddComponent<LevelRatingProbe>();
+        var share = f.Game.CreateEntity("Share").AddComponent<Brickvale.Services.ShareAndRating>();
+        var rating = f.Game.CreateEntity("Rating", share.Transform);
+        share.Rating = rating.AddComponent<PopupWindow>();
+        rating.SetActive(false);
         f.Hud.myShare = share;
         f.SkipTourAndDismissPanel();
-        Assert.Equal(offered ? 1 : 0, share.Asked);
+        Assert.Equal(offered, share.Rating.IsOpen);
         Assert.False(f.Observer.FirstClick);
 
+        share.Rating.Close();
         f.Observer.ShowInfoPanel(0, false, false, 0);
         f.Host.RunSeconds(1);
         f.Holder.GetComponent<Button>()!.Press();
         f.Host.RunSeconds(1);
-        Assert.Equal(offered ? 1 : 0, share.Asked);
-    }
-
-    public sealed class LevelRatingProbe : Component
-    {
-        public int Asked;
-        public void CanRate() => Asked++;
+        Assert.False(share.Rating.IsOpen);
     }
 
     [Fact]

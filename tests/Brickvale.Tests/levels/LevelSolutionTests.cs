@@ -13,7 +13,17 @@ namespace Brickvale.Tests.Levels;
 
 public class LevelSolutionTests
 {
-    public static TheoryData<int> ShippedLevels => new() { 1, 2, 3, 4, 5 };
+    /// <summary>Every level the scene list names (the scenes named by a number): each must have a solution that wins it.</summary>
+    public static TheoryData<int> ShippedLevels
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            foreach (var name in new Brickvale.Platform.Scenes.ContentSceneSource().ReadSceneList())
+                if (int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)) data.Add(n);
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ShippedLevels))]
@@ -28,6 +38,14 @@ public class LevelSolutionTests
         var second = SolveSession.RunHeadless(level);
         Assert.Equal(first.WinFrame, second.WinFrame);
         Assert.Equal(first.Seconds, second.Seconds);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Shipped_level_is_not_won_by_touching_nothing_for_a_minute_after_its_first_panel(int level)
+    {
+        var idle = SolveSession.RunIdle(level, 60);
+        Assert.False(idle.Won, $"level {level} is won with no input: {idle.Summary}");
     }
 
     [Fact]
@@ -57,6 +75,46 @@ public class LevelSolutionTests
         Assert.Contains("phase 0 (wait for nothing) did not end within 2 s", result.Summary);
     }
 
+    // Level 2 played on the finer waits: back up at a throttle to the lip, tip to an angle, wait for the pit's count.
+    static LevelSolution TipByWaits(float throttle) => new()
+    {
+        Level = 2, ExpectHelmets = 3, ExpectMaxSeconds = 30,
+        Phases =
+        [
+            new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+            new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+            new SolutionPhase { Name = "back up", Hold = ["drive-"], Throttle = throttle, Until = new SolutionCondition { Entity = "TipperTruck", XBelow = -2.2f }, Timeout = 20 },
+            new SolutionPhase { Name = "settle nose down on the lip", Until = new SolutionCondition { SpeedBelow = 0.05f, TiltBelow = -2 }, Timeout = 5 },
+            new SolutionPhase { Name = "tip", Hold = ["rightStickY+"], Until = new SolutionCondition { Part = 0, AngleAbove = 40 }, Timeout = 5 },
+            new SolutionPhase { Name = "hold it up", Hold = ["rightStickY+"], Until = new SolutionCondition { Container = "Pit", CountAtLeast = 1 }, Timeout = 5 },
+            new SolutionPhase { Name = "wait for the win", Until = new SolutionCondition { Won = true }, Timeout = 10 },
+        ],
+    };
+
+    [Fact]
+    public void Solution_waits_on_position_speed_tilt_part_angle_and_container_count_and_a_part_throttle_is_slower()
+    {
+        var full = SolveSession.RunHeadless(TipByWaits(1));
+        Assert.True(full.Passed, full.Summary);
+        var half = SolveSession.RunHeadless(TipByWaits(0.5f));
+        Assert.True(half.Passed, half.Summary);
+        Assert.True(half.Seconds > full.Seconds + 0.5f, $"half throttle {half.Seconds:0.00} s, full {full.Seconds:0.00} s");
+    }
+
+    [Fact]
+    public void Win_slower_than_the_expected_time_or_with_fewer_helmets_is_no_pass()
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 1));
+        var slow = SolveSession.RunHeadless(solution with { ExpectMaxSeconds = 2 });
+        Assert.True(slow.Won && !slow.Passed);
+        Assert.Contains("short of the solution's expect:", slow.Summary);
+        Assert.Contains("expected under 2 s", slow.Summary);
+
+        var judged = new SolutionResult { Level = 1, Won = true, Seconds = 5, Helmets = 2 }.Judged(solution);
+        Assert.Equal("2 helmets, expected 3", judged.Missed);
+        Assert.False(new SolutionResult { Level = 1, Failure = "x" }.Judged(solution).Passed);
+    }
+
     [Fact]
     public void Summary_line_reads_level_time_and_helmets()
     {
@@ -71,6 +129,12 @@ public class LevelSolutionTests
     [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "until": { } } ] }""", "phases[0].until: is empty")]
     [InlineData("""{ "level": "one", "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [] }""", "level: expected a whole number")]
     [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "driveTo": 4, "tolerance": 0.5 } ] }""", "phases[0].tolerance")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "until": { "angleAbove": 30 } } ] }""", "phases[0].until: an angle, slide or rope test needs \"part\"")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "until": { "part": 0 } } ] }""", "\"part\" needs an angle, slide or rope test")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "until": { "container": "Pit" } } ] }""", "\"container\" and \"countAtLeast\" go together")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "until": { "entity": "Rock" } } ] }""", "phases[0].until.entity: needs an x, y or speed test")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "hold": ["extra+"], "throttle": 0.5, "until": { "won": true } } ] }""", "phases[0].throttle: applies to a held")]
+    [InlineData("""{ "level": 1, "expect": { "helmets": 3, "maxSeconds": 9 }, "phases": [ { "hold": ["drive+"], "throttle": 0, "until": { "won": true } } ] }""", "phases[0].throttle: must be above 0")]
     public void Broken_solution_file_names_the_place_and_the_problem(string json, string expected)
     {
         using var doc = JsonDocument.Parse(json);

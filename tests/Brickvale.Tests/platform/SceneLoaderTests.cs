@@ -103,6 +103,29 @@ public class SceneLoaderTests
         Assert.Same(g, arm.GetComponent<Dial>()!.target);
     }
 
+    [Fact]
+    public void Override_reaches_a_childs_entity_keys_and_adds_children_that_refer_to_the_instances_file()
+    {
+        var (_, roots) = Load("""
+        { "entities": [
+          { "prefab": "Gadget",
+            "overrides": { "Arm": { "active": false, "position": [4, 2], "rotation": 30,
+                                    "children": [ { "id": "hand", "name": "Hand", "components": [ { "type": "Dial", "target": "@other" } ] } ] },
+                           "Arm:Dial": { "peer": "@hand" } } },
+          { "id": "other", "name": "Other" }
+        ] }
+        """);
+        var arm = roots[0].Transform.Find("Arm")!;
+        Assert.False(arm.Entity.ActiveSelf);
+        Assert.Equal(new Vector3(4, 2, 0), arm.LocalPosition);
+        Assert.Equal(30, arm.EulerAngles.Z, 3);
+        var hand = arm.Find("Hand")!.Entity;
+        Assert.Same(roots[1], hand.GetComponent<Dial>()!.target);
+        Assert.Same(hand.GetComponent<Dial>(), arm.Entity.GetComponent<Dial>()!.peer);
+        // The prefab's own reference still points inside the instance.
+        Assert.Same(arm.Entity, roots[0].GetComponent<Dial>()!.target);
+    }
+
     public static TheoryData<string, string, string> BrokenFiles => new()
     {
         { """{ "entities": [ { "name": "x", } ] ,, }""", "line 1", "bad JSON" },
@@ -115,6 +138,9 @@ public class SceneLoaderTests
         { """{ "entities": [ { "colour": "red" } ] }""", "entities[0].colour", "unknown entity key" },
         { """{ "entities": [ { "prefab": "Missing" } ] }""", "entities[0].prefab", "no prefab 'Missing'" },
         { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Leg:Dial": {} } } ] }""", "entities[0].overrides.Leg:Dial", "no child 'Leg'" },
+        { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Leg": { "active": false } } } ] }""", "entities[0].overrides.Leg", "no child 'Leg'" },
+        { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Arm": { "postion": [1, 2] } } } ] }""", "entities[0].overrides.Arm.postion", "unknown entity key 'postion'" },
+        { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Arm": { "prefab": "Gadget" } } } ] }""", "entities[0].overrides.Arm.prefab", "an override cannot set 'prefab'" },
         // Numbers a float would read as Infinity, or that no level means, are refused rather than handed to physics.
         { """{ "entities": [ { "components": [ { "type": "Dial", "speed": 1e39 } ] } ] }""", "entities[0].components[0].speed", "1e39 is out of range" },
         { """{ "entities": [ { "position": [3.4e38, 0] } ] }""", "entities[0].position[0]", "out of range" },

@@ -29,6 +29,9 @@ public sealed class SceneLoader
         public readonly Dictionary<string, Entity> Ids = new(StringComparer.Ordinal);
     }
 
+    readonly record struct Check(ISceneChecked Component, string File, string Path);
+    readonly List<Check> checks = new();
+
     readonly record struct Pending(object Target, FieldInfo Field, JsonElement Value, Scope Scope, string Path);
 
     public SceneLoader(Game game, string prefabDir, Dictionary<string, JsonDocument>? prefabCache = null)
@@ -121,62 +124,94 @@ public sealed class SceneLoader
             switch (p.Name)
             {
                 case "prefab" or "$comment": break;
-                case "id":
-                    var id = ReadString(p.Value, scope, at);
-                    if (!scope.Ids.TryAdd(id, e)) throw new SceneFormatException(scope.File, at, $"id '{id}' is used twice");
-                    break;
-                case "name": e.Name = ReadString(p.Value, scope, at); break;
-                case "tag": e.Tag = ReadString(p.Value, scope, at); break;
-                case "layer":
-                    var layer = ReadString(p.Value, scope, at);
-                    int li = Layers.IndexOf(layer);
-                    if (li < 0) throw new SceneFormatException(scope.File, at, $"unknown layer '{layer}'");
-                    e.Layer = li;
-                    break;
-                case "active":
-                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SceneFormatException(scope.File, at, "must be true or false");
-                    e.SetActive(p.Value.GetBoolean());
-                    break;
-                case "position": e.Transform.LocalPosition = ReadVector3(p.Value, scope, at, 0); break;
-                case "rotation":
-                    e.Transform.LocalRotation = p.Value.ValueKind == JsonValueKind.Number
-                        ? Euler.FromZ(ReadFloat(p.Value, scope, at))
-                        : Euler.ToQuaternion(ReadVector3(p.Value, scope, at, 0));
-                    break;
-                case "scale":
-                    e.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
-                        ? new Vector3(ReadFloat(p.Value, scope, at))
-                        : ReadVector3(p.Value, scope, at, 1);
-                    break;
-                case "components":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new SceneFormatException(scope.File, at, "must be an array");
-                    int ci = 0;
-                    foreach (var c in p.Value.EnumerateArray()) BuildComponent(e, c, scope, $"{at}[{ci++}]");
-                    break;
-                case "children":
-                    if (p.Value.ValueKind != JsonValueKind.Array) throw new SceneFormatException(scope.File, at, "must be an array");
-                    int chi = 0;
-                    foreach (var c in p.Value.EnumerateArray()) BuildEntity(c, e.Transform, scope, $"{at}[{chi++}]");
-                    break;
                 case "overrides":
                     if (!json.TryGetProperty("prefab", out _)) throw new SceneFormatException(scope.File, at, "only a prefab instance has overrides");
                     overrides = p.Value;
                     break;
-                default:
-                    throw new SceneFormatException(scope.File, at, $"unknown entity key '{p.Name}'");
+                default: SetEntityKey(e, p, scope, at); break;
             }
         }
         if (overrides is { } o) ApplyOverrides(e, o, scope, Join(path, "overrides"));
+        BuiltEntity?.Invoke(e, json, scope.File, path);
         return e;
     }
 
+    /// <summary>Called for every entity object read, with the file and the place in it: content checks hook in here.</summary>
+    public Action<Entity, JsonElement, string, string>? BuiltEntity { get; set; }
+
+    /// <summary>Called for every component object read (a new one or an override), with the file and the place in it.</summary>
+    public Action<Component, JsonElement, string, string>? BuiltComponent { get; set; }
+
+    /// <summary>One key of an entity object, on a new entity or on a prefab's child through an override.</summary>
+    void SetEntityKey(Entity e, JsonProperty p, Scope scope, string at)
+    {
+        switch (p.Name)
+        {
+            case "$comment": break;
+            case "id":
+                var id = ReadString(p.Value, scope, at);
+                if (!scope.Ids.TryAdd(id, e)) throw new SceneFormatException(scope.File, at, $"id '{id}' is used twice");
+                break;
+            case "name": e.Name = ReadString(p.Value, scope, at); break;
+            case "tag": e.Tag = ReadString(p.Value, scope, at); break;
+            case "layer":
+                var layer = ReadString(p.Value, scope, at);
+                int li = Layers.IndexOf(layer);
+                if (li < 0) throw new SceneFormatException(scope.File, at, $"unknown layer '{layer}'");
+                e.Layer = li;
+                break;
+            case "active":
+                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SceneFormatException(scope.File, at, "must be true or false");
+                e.SetActive(p.Value.GetBoolean());
+                break;
+            case "position": e.Transform.LocalPosition = ReadVector3(p.Value, scope, at, 0); break;
+            case "rotation":
+                e.Transform.LocalRotation = p.Value.ValueKind == JsonValueKind.Number
+                    ? Euler.FromZ(ReadFloat(p.Value, scope, at))
+                    : Euler.ToQuaternion(ReadVector3(p.Value, scope, at, 0));
+                break;
+            case "scale":
+                e.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
+                    ? new Vector3(ReadFloat(p.Value, scope, at))
+                    : ReadVector3(p.Value, scope, at, 1);
+                break;
+            case "components":
+                if (p.Value.ValueKind != JsonValueKind.Array) throw new SceneFormatException(scope.File, at, "must be an array");
+                int ci = 0;
+                foreach (var c in p.Value.EnumerateArray()) BuildComponent(e, c, scope, $"{at}[{ci++}]");
+                break;
+            case "children":
+                if (p.Value.ValueKind != JsonValueKind.Array) throw new SceneFormatException(scope.File, at, "must be an array");
+                int chi = 0;
+                foreach (var c in p.Value.EnumerateArray()) BuildEntity(c, e.Transform, scope, $"{at}[{chi++}]");
+                break;
+            default:
+                throw new SceneFormatException(scope.File, at, $"unknown entity key '{p.Name}'");
+        }
+    }
+
+    /// <summary>
+    /// "Child/Path:Component" sets that component's fields; "Child/Path" sets that child's entity keys (active,
+    /// position, children ...). A bare component type name ("Dial") means the root's own component.
+    /// </summary>
     void ApplyOverrides(Entity e, JsonElement overrides, Scope scope, string path)
     {
-        if (overrides.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path, "must be an object of \"Child/Path:Component\" keys");
+        if (overrides.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path, "must be an object of \"Child/Path:Component\" or \"Child/Path\" keys");
         foreach (var p in overrides.EnumerateObject())
         {
             var at = Join(path, p.Name);
             int colon = p.Name.LastIndexOf(':');
+            if (colon < 0 && !(ComponentTypes.Find(p.Name) is { } rootType && e.GetComponent(rootType) is not null))
+            {
+                var child = e.Transform.Find(p.Name) ?? throw new SceneFormatException(scope.File, at, $"no child '{p.Name}' in the prefab");
+                if (p.Value.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, at, "must be an object of entity keys");
+                foreach (var k in p.Value.EnumerateObject())
+                {
+                    if (k.Name is "prefab" or "overrides") throw new SceneFormatException(scope.File, Join(at, k.Name), $"an override cannot set '{k.Name}'");
+                    SetEntityKey(child.Entity, k, scope, Join(at, k.Name));
+                }
+                continue;
+            }
             var childPath = colon < 0 ? "" : p.Name[..colon];
             var typeName = colon < 0 ? p.Name : p.Name[(colon + 1)..];
             var target = childPath.Length == 0 ? e.Transform : e.Transform.Find(childPath);
@@ -184,6 +219,7 @@ public sealed class SceneLoader
             var type = ComponentTypes.Find(typeName) ?? throw new SceneFormatException(scope.File, at, $"unknown component type '{typeName}'");
             var comp = target.Entity.GetComponent(type) ?? throw new SceneFormatException(scope.File, at, $"'{target.Name}' has no {typeName}");
             SetFields(comp, p.Value, scope, at);
+            BuiltComponent?.Invoke(comp, p.Value, scope.File, at);
         }
     }
 
@@ -198,6 +234,8 @@ public sealed class SceneLoader
         var c = (Component)Activator.CreateInstance(type)!;
         SetFields(c, json, scope, path);
         e.AddComponent(c);
+        if (c is ISceneChecked sc) checks.Add(new Check(sc, scope.File, path));
+        BuiltComponent?.Invoke(c, json, scope.File, path);
     }
 
     void SetFields(object target, JsonElement json, Scope scope, string path)
@@ -228,12 +266,16 @@ public sealed class SceneLoader
 
     bool pendingHas(object target, FieldInfo f) => pending.Any(p => ReferenceEquals(p.Target, target) && p.Field == f);
 
-    /// <summary>Field values are set once every entity exists, so references can point forward.</summary>
+    /// <summary>Field values are set once every entity exists, so references can point forward; then components check their values together.</summary>
     void ApplyPending()
     {
         var work = pending.ToList();
         pending.Clear();
         foreach (var p in work) p.Field.SetValue(p.Target, ConvertField(p));
+        var toCheck = checks.ToList();
+        checks.Clear();
+        foreach (var c in toCheck)
+            if (c.Component.ConfigProblem() is { } problem) throw new SceneFormatException(c.File, c.Path, problem);
     }
 
     object? ConvertField(Pending p)
@@ -397,6 +439,13 @@ public sealed class SceneLoader
     };
 
     static string Join(string path, string key) => path.Length == 0 ? key : $"{path}.{key}";
+}
+
+/// <summary>A component whose fields must agree with each other; the loader asks once every field is set.</summary>
+public interface ISceneChecked
+{
+    /// <summary>What is wrong with the configuration, or null when it can be used.</summary>
+    string? ConfigProblem();
 }
 
 /// <summary>A configured field that a scene file must set.</summary>

@@ -1,0 +1,32 @@
+using Brickvale.Platform.Art;
+using Brickvale.Platform.Audio;
+using Brickvale.Platform.Controls;
+
+namespace Brickvale.Platform.Scenes;
+
+/// <summary>
+/// The one start-up path for every host: the content's scenes and scene list, its art and sounds as the names
+/// scene files use, and the control bindings. The window and the headless host both come through here, so what a
+/// test or a solution run sees is what a player gets.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>
+    /// Installs the content into <paramref name="game"/>. With <paramref name="playerBindings"/> the player's own
+    /// rebinding file applies over the shipped bindings; without it (tests, solution runs) only the shipped ones do,
+    /// so a run does not depend on the machine's settings.
+    /// </summary>
+    public static ContentSceneSource Install(Game game, bool playerBindings, string? contentRoot = null)
+    {
+        var source = ContentSceneSource.Install(game, contentRoot);
+        ArtLibrary.Content.Install();
+        ClipLibrary.RegisterAssets();
+        if (playerBindings) ActionInput.Of(game);
+        else UseShippedBindings(game);
+        return source;
+    }
+
+    /// <summary>The bindings as shipped in content/settings, whatever the player has rebound.</summary>
+    public static void UseShippedBindings(Game game) =>
+        game.SetService(new ActionInput(game, ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName)), null));
+}
