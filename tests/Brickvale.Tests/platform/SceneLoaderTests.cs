@@ -149,6 +149,7 @@ public class SceneLoaderTests
         { """{ "entities": [ { "components": [ { "type": "Dial", "offset": [0, 1e-40] } ] } ] }""", "entities[0].components[0].offset[1]", "too close to 0" },
         { """{ "entities": [ { "components": [ { "type": "WheelJoint2D", "maxMotorTorque": -10000 } ] } ] }""", "entities[0].components[0].maxMotorTorque", "-10000 is out of range (from 0 to 1000000)" },
         { """{ "entities": [ { "components": [ { "type": "BoxCollider2D", "size": [1, -2] } ] } ] }""", "entities[0].components[0].size[1]", "out of range" },
+        { """{ "entities": [ { "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [1, 0]] } ] } ] }""", "entities[0].components[0].points", "holds 2 items; it needs from 3 to 256" },
         // Enumerations, lists and texts take only what they can hold.
         { """{ "entities": [ { "components": [ { "type": "Dial", "mood": 7 } ] } ] }""", "entities[0].components[0].mood", "one of Calm, Busy" },
         { """{ "entities": [ { "components": [ { "type": "Dial", "items": null } ] } ] }""", "entities[0].components[0].items", "expected an array, got null" },

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -8,7 +9,7 @@ namespace Brickvale.Platform.Physics;
 /// <summary>An open line of segments through <see cref="points"/>: terrain and walls. It has no inside and no mass.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    public Vector2[] points = [new(-0.5f, 0), new(0.5f, 0)];
+    [Count(2, MaxEdgePoints)] public Vector2[] points = [new(-0.5f, 0), new(0.5f, 0)];
 
     /// <summary>Terrain lines are long; this is far beyond any level's and keeps a broken file from stalling the load.</summary>
     public const int MaxEdgePoints = 10000;

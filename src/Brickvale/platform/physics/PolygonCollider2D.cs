@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -12,7 +13,7 @@ namespace Brickvale.Platform.Physics;
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    public Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+    [Count(3, MaxOutlinePoints)] public Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
     Vector2[]? builtPoints;
     Vector2 builtOffset;

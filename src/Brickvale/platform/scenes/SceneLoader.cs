@@ -282,6 +282,7 @@ public sealed class SceneLoader
     {
         var value = Convert(p.Value, p.Field.FieldType, p.Scope, p.Path);
         if (p.Field.GetCustomAttribute<RangeAttribute>() is { } range) range.Check(value, p.Scope.File, p.Path);
+        if (p.Field.GetCustomAttribute<CountAttribute>() is { } count) count.Check(value, p.Scope.File, p.Path);
         return value;
     }
 
@@ -474,5 +475,19 @@ public sealed class RangeAttribute(double min, double max) : Attribute
     {
         if (v < Min || v > Max)
             throw new SceneFormatException(file, path, string.Create(CultureInfo.InvariantCulture, $"{v} is out of range (from {Min} to {Max})"));
+    }
+}
+
+/// <summary>How many items a configured list may hold; the loader refuses others with the file and place.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class CountAttribute(int min, int max) : Attribute
+{
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+
+    internal void Check(object? value, string file, string path)
+    {
+        if (value is ICollection list && (list.Count < Min || list.Count > Max))
+            throw new SceneFormatException(file, path, $"holds {list.Count} items; it needs from {Min} to {Max}");
     }
 }
