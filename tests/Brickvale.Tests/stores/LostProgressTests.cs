@@ -133,6 +133,23 @@ public class LostProgressTests
     }
 
     [Fact]
+    public void A_store_that_cannot_be_written_is_told_once_and_play_goes_on()
+    {
+        using var dir = new ScratchFolder();
+        var game = Start(dir);
+        LevelProgress.CreateLevels(game);
+        // A folder where the temporary file goes makes every write fail.
+        Directory.CreateDirectory(dir.File(PreferenceStore.FileName + ".tmp"));
+
+        for (int level = 1; level <= 3; level++) LevelProgress.RecordResult(game, level, helmets: 2, isSkipped: false);
+        Prefs.Of(game).SetInt(PrefKeys.CurrentLvl, 3);
+
+        Assert.Equal(GameStores.NoticeNotSaved, Assert.Single(PlayerNotices.Of(game).All).Term);
+        Assert.Single(game.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("could not save"));
+        Assert.Equal(LevelState.Done, LevelProgress.StateOf(game, 3));
+    }
+
+    [Fact]
     public void A_huge_text_is_refused_on_write_and_the_store_saves_on()
     {
         using var dir = new ScratchFolder();

@@ -264,7 +264,6 @@ public sealed class PreferenceStore
                 failing = true;
                 SaveFailed?.Invoke(e.Message);
             }
-            failing = true;
         }
     }
 
