@@ -195,7 +195,7 @@ public sealed record LevelSolution
 
         public void Object(JsonElement e, string at, string[] known)
         {
-            if (e.ValueKind != JsonValueKind.Object) throw Fail(at, $"expected an object, got {e.ValueKind.ToString().ToLowerInvariant()}");
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(at.Length == 0 ? "top level" : at, $"expected an object, got {e.ValueKind.ToString().ToLowerInvariant()}");
             foreach (var p in e.EnumerateObject())
                 if (Array.IndexOf(known, p.Name) < 0)
                     throw Fail(Join(at, p.Name), $"unknown field (known: {string.Join(", ", known.Where(k => k[0] != '$'))})");

@@ -289,14 +289,17 @@ public sealed class ContentFuzzer : IDisposable
 
     enum TextKind { Json, Lines }
 
-    static readonly string[] RawNumbers = ["1e39", "-1e8", "3.4e38", "1e-45", "-1e7", "0", "-1", "7", "-3", "2147483648", "1e400", "0.5", "-0.0", "99999999999999999999"];
+    // Values far outside what a file may hold, then extreme ones the loader lets through for the game to survive.
+    static readonly string[] RawNumbers = ["1e39", "-1e8", "3.4e38", "1e-45", "-1e7", "2147483648", "1e400", "99999999999999999999",
+        "0", "-1", "7", "-3", "0.5", "-0.0", "999999", "-999999", "99999", "0.0001", "-360", "1e-29", "100000"];
     static readonly string[] Strings = ["", "../../etc/passwd", "/tmp/x", "@nope", "@", "ghost", "Default", "NaN", "Infinity", "\u0000", "..", "a/../../b"];
 
     /// <summary>The damaged text (null: the file is deleted) and a short account of the damage.</summary>
     static (string? Text, string Mutation) Mutate(string text, Random r, TextKind kind)
     {
-        int roll = r.Next(10);
-        if (kind == TextKind.Lines || roll == 0) return MutateBytes(text, r);
+        int roll = r.Next(20);
+        if (kind == TextKind.Lines || roll < 2) return MutateBytes(text, r);
+        if (roll == 2) return (new[] { "[]", "null", "42", "\"text\"", "{}" }[r.Next(5)], "top level replaced");
         JsonNode? root;
         try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException) { return MutateBytes(text, r); }

@@ -53,7 +53,7 @@ public sealed class ActionBindings
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new BindingsFormatException(file, "", "expected an object with \"actions\"");
+            if (root.ValueKind != JsonValueKind.Object) throw new BindingsFormatException(file, "top level", "expected an object with \"actions\"");
             float deadzone = 0.2f;
             Dictionary<string, ActionBinding>? result = null;
             foreach (var p in root.EnumerateObject())
@@ -73,7 +73,7 @@ public sealed class ActionBindings
                         throw new BindingsFormatException(file, p.Name, "unknown field");
                 }
             }
-            return new ActionBindings(result ?? throw new BindingsFormatException(file, "", "missing \"actions\""), deadzone);
+            return new ActionBindings(result ?? throw new BindingsFormatException(file, "actions", "missing"), deadzone);
         }
     }
 

@@ -198,7 +198,7 @@ public sealed class LocalisationTable
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new LocaleFormatException($"{fileName}: expected an object at the top");
+            if (root.ValueKind != JsonValueKind.Object) throw new LocaleFormatException($"{fileName}: top level: expected an object");
             string Str(string key)
             {
                 if (!root.TryGetProperty(key, out var v)) throw new LocaleFormatException($"{fileName}: {key}: missing");

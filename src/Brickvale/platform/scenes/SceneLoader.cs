@@ -48,7 +48,7 @@ public sealed class SceneLoader
     {
         using var doc = Parse(json, file);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, "", "a scene file holds an object with \"entities\"");
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, "top level", "a scene file holds an object with \"entities\"");
         var scope = new Scope(file);
         var made = new List<Entity>();
         using (game.Batch())
