@@ -23,6 +23,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly string? fontFile;
     readonly Log log;
     bool codepointsChanged;
+    RlColor clearColor;
+    RenderTexture2D capture;
+    Shader water;
+    int waterTexture = -1, waterSize = -1, waterTime = -1;
+    bool waterTried, capturing, inWater;
 
     public RaylibRenderer(string? fontFile, SortedSet<int> codepoints, Log log)
     {
@@ -38,14 +43,81 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
-        Raylib.ClearBackground(ToRl(clear));
+        clearColor = ToRl(clear);
+        Raylib.ClearBackground(clearColor);
         // Mirrored sprites and strips of either winding are drawn; the game decides what faces where.
         Rlgl.DisableBackfaceCulling();
         if (codepointsChanged) { UnloadFonts(); codepointsChanged = false; }
     }
 
+    /// <summary>The water shader, loaded on first use; without it water is drawn plainly and the world straight to the screen.</summary>
+    bool WaterReady()
+    {
+        if (waterTried) return water.Id != 0;
+        waterTried = true;
+        var file = Path.Combine(Platform.Scenes.ContentPaths.Root, "shaders", "water.fs");
+        if (!File.Exists(file))
+        {
+            log.Warning($"No water shader at {file}; water is drawn without refraction");
+            return false;
+        }
+        var shader = Raylib.LoadShader(null, file);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Warning($"The water shader {file} did not compile; water is drawn without refraction");
+            return false;
+        }
+        water = shader;
+        waterTexture = Raylib.GetShaderLocation(water, "mainRender");
+        waterSize = Raylib.GetShaderLocation(water, "screenSize");
+        waterTime = Raylib.GetShaderLocation(water, "time");
+        return true;
+    }
+
+    public void BeginWorldCapture()
+    {
+        if (!WaterReady()) return;
+        int w = Width, h = Height;
+        if (capture.Id == 0 || capture.Texture.Width != w || capture.Texture.Height != h)
+        {
+            if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
+            capture = Raylib.LoadRenderTexture(w, h);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(capture);
+        Raylib.ClearBackground(clearColor);
+        Rlgl.DisableBackfaceCulling();
+        capturing = true;
+    }
+
+    public void BeginWater(float seconds)
+    {
+        if (!capturing) return;
+        Raylib.EndTextureMode();
+        capturing = false;
+        float w = Width, h = Height;
+        // Render textures are stored bottom row first: a negative height draws them upright.
+        Raylib.DrawTextureRec(capture.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(water);
+        Raylib.SetShaderValueTexture(water, waterTexture, capture.Texture);
+        Raylib.SetShaderValue(water, waterSize, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(water, waterTime, seconds, ShaderUniformDataType.Float);
+        inWater = true;
+    }
+
+    public void EndWater()
+    {
+        if (!inWater) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        inWater = false;
+    }
+
     public void EndFrame()
     {
+        if (capturing) { Raylib.EndTextureMode(); capturing = false; }
+        EndWater();
         while (clips.Count > 0) PopClip();
         Rlgl.DrawRenderBatchActive();
     }
@@ -219,6 +291,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
+        if (water.Id != 0) Raylib.UnloadShader(water);
         UnloadFonts();
         foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();

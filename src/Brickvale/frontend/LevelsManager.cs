@@ -210,7 +210,8 @@ public sealed class LevelsManager : Component
         // The release that ends a drag across the map is not a press on the button under it.
         if (CameraRig.Main(Game)?.GetComponent<CameraPanZoom>() is { IsDragging: true }) return;
         FrontendLinks.Click();
-        if (Game.Scenes.Source is { } source && !source.Exists(lvl))
+        // A level is open once the scene list holds it: a scene file made ahead of its place in the list waits.
+        if (Game.Scenes.Source is { } source && (!source.Exists(lvl) || Game.Scenes.IndexOf(lvl) < 0))
         {
             ComingSoon(lvl);
             return;

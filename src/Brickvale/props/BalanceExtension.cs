@@ -44,6 +44,12 @@ public class BalanceExtension : Component
         o.AddImageToInfoPanel(TargetSprite);
     }
 
+    /// <summary>Shows the platform's shadow (its target hint) or hides it.</summary>
+    public void SetShadow(bool isEnable)
+    {
+        if (ShadowRenderer is { } s) s.color = Color.White.WithAlpha(isEnable ? 0.3f : 0f);
+    }
+
     public void InitiateCoutDown() => Countdown = StartRoutine(CountDownToCompletion());
 
     public void StopCountDown()

@@ -190,21 +190,21 @@ public class Controller : Component
         }
 
         var limit = part.GetLimitState();
-        if (limit is JointLimitState2D.LowerLimit or JointLimitState2D.UpperLimit)
-        {
-            if (!part.IsHittedLimit)
-            {
-                part.IsHittedLimit = true;
-                var engine = GetComponentInChildren<EngineSoundManager>();
-                if (engine is null) Log.Warning("No EngineSoundManager found!");
-                else engine.PartIsAtCapSound();
-            }
-        }
+        if (limit is JointLimitState2D.LowerLimit or JointLimitState2D.UpperLimit) HitLimit(part);
         else part.IsHittedLimit = false;
 
         var motor = part.GetMotor();
         motor.motorSpeed = PartsMovementSpeed * value * part.AdditionalPartSpeed;
         part.SetMotor(motor);
+    }
+
+    void HitLimit(M_Parts part)
+    {
+        if (part.IsHittedLimit) return;
+        part.IsHittedLimit = true;
+        var engine = GetComponentInChildren<EngineSoundManager>();
+        if (engine is null) Log.Warning("No EngineSoundManager found!");
+        else engine.PartIsAtCapSound();
     }
 
     void AimCameraAtPart(float value)
@@ -229,7 +229,11 @@ public class Controller : Component
 
     void MoveRope(M_Parts part, SpringJoint2D spring, float value)
     {
-        if (value == 0) return;
+        if (value == 0)
+        {
+            part.IsHittedLimit = false;
+            return;
+        }
         if (!spring.Enabled || !spring.Entity.ActiveInHierarchy) return;
         var hook = spring.GetComponent<PolygonCollider2D>() ?? spring.GetComponentInChildren<PolygonCollider2D>();
         bool holding = PickedObject is not null;
@@ -237,6 +241,9 @@ public class Controller : Component
         // A hook resting on something can be pulled up but not let further down.
         bool blocked = hook is not null && hook.IsTouchingLayers(mask);
         if (!blocked || value < 0) spring.distance += part.AdditionalPartSpeed * value;
+        // A rope that cannot pay out sounds like a boom at its stop, once per arrival, never a silent halt.
+        if (blocked && value > 0) HitLimit(part);
+        else part.IsHittedLimit = false;
         float min = holding ? MinRopeHolding : MinRopeEmpty;
         if (spring.distance < min) spring.distance = min;
     }

@@ -288,6 +288,7 @@ public sealed class DesktopServicesTests : IDisposable
     [Fact]
     public void The_screen_is_held_awake_only_while_a_level_is_played()
     {
+        Brickvale.Level.MainObserver.Observer = null;
         var saver = (RecordingScreenSaver)DesktopServices.Of(Game).ScreenSaver;
         Game.CreateEntity("Awake").AddComponent<ScreenAwake>();
         host.Step();

@@ -20,6 +20,9 @@ public class PrefabTests
     [InlineData("Forklift")]
     [InlineData("CraneTruck")]
     [InlineData("TwoPartMachine")]
+    [InlineData("RoadRoller")]
+    [InlineData("Demolisher")]
+    [InlineData("SpearMachine")]
     public void Vehicle_drives_both_ways_and_climbs_a_gentle_slope_upright(string prefab)
     {
         using var w = new VehicleWorld();
@@ -102,9 +105,9 @@ public class PrefabTests
         w.Seconds(0.3); // at most 15 steps of 0.05
         Assert.InRange(rope.distance, 2f, 2.25f);
         w.Seconds(3);
-        Assert.True(rope.GetComponent<PolygonCollider2D>()!.IsTouchingLayers(Layers.Mask("Default")));
+        Assert.True(rope.GetComponentInChildren<PolygonCollider2D>()!.IsTouchingLayers(Layers.Mask("Default")));
         float resting = rope.distance;
-        Assert.InRange(resting, 2f, 3f); // the hook on the ground stops the rope
+        Assert.InRange(resting, 3f, 4f); // the claw on the ground stops the rope
         w.Seconds(0.5);
         Assert.Equal(resting, rope.distance, 2);
         crane.AdditionalParam = -1;

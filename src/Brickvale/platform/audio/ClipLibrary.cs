@@ -9,7 +9,7 @@ namespace Brickvale.Platform.Audio;
 /// every game in the process. Music takes tens of milliseconds to make; <see cref="WarmUp"/> makes it in the
 /// background so that a level load finds it ready.
 /// </summary>
-public static class ClipLibrary
+public static partial class ClipLibrary
 {
     const int MusicRate = 22050;
 
@@ -20,6 +20,7 @@ public static class ClipLibrary
         ["firecracker"] = Firecracker, ["out-of-water"] = SplashOut, ["splash"] = Splash, ["engine-loop"] = EngineLoop,
         ["engine-start"] = EngineStart, ["parts-loop"] = PartsLoop, ["reverse-beep"] = ReverseBeep, ["knock"] = Knock,
         ["pick-up"] = PickUp, ["release"] = Release, ["spear"] = Spear, ["limit"] = Limit,
+        ["crumble"] = Crumble, ["collapse"] = Collapse
     };
 
     static readonly Dictionary<string, Func<float[]>> music = new(StringComparer.OrdinalIgnoreCase)

@@ -34,6 +34,17 @@ public interface IRenderer
 
     Vector2 MeasureText(Font font, float sizePixels, string text);
 
+    /// <summary>
+    /// Starts drawing the world into an off-screen picture that water can see through. A renderer without
+    /// off-screen pictures keeps drawing to the screen.
+    /// </summary>
+    void BeginWorldCapture() { }
+
+    /// <summary>Puts the captured world on screen; triangles until <see cref="EndWater"/> are water that refracts and tints it.</summary>
+    void BeginWater(float seconds) { }
+
+    void EndWater() { }
+
     /// <summary>Limits drawing to a screen rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(RectangleF screenRect);
     void PopClip();

@@ -19,6 +19,10 @@ public sealed class RecordingRenderer(int width = 1920, int height = 1080) : IRe
     public bool Record { get; set; } = true;
 
     public void BeginFrame(Color clear) => calls.Clear();
+
+    public void BeginWorldCapture() { if (Record) calls.Add(new("capture", "", default, Color.White)); }
+    public void BeginWater(float seconds) { if (Record) calls.Add(new("water", "", default, Color.White)); }
+    public void EndWater() { if (Record) calls.Add(new("end water", "", default, Color.White)); }
     public void EndFrame() { }
 
     public void DrawSprite(Sprite sprite, ReadOnlySpan<Vector2> corners, Color tint, RectangleF uv)

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Tweening;
 using System.Numerics;
 
 namespace Brickvale.Platform.Rendering;
@@ -6,10 +7,11 @@ namespace Brickvale.Platform.Rendering;
 /// Draws a sprite at its entity's transform. A transform turned 180 degrees about y mirrors it, as does
 /// <see cref="flipX"/>; both together cancel out.
 /// </summary>
-public sealed class SpriteRenderer : WorldRenderer
+public sealed class SpriteRenderer : WorldRenderer, IColorTarget
 {
     public Sprite? sprite;
     public Color color = Color.White;
+    Color IColorTarget.color { get => color; set => color = value; }
     public bool flipX, flipY;
 
     /// <summary>The four corners in world space: bottom left, bottom right, top right, top left of the picture.</summary>

@@ -12,6 +12,7 @@ public static class WorldDrawer
     sealed class State
     {
         public readonly List<(long Key, WorldRenderer Renderer)> Items = new();
+        public readonly List<WorldRenderer> Water = new();
         public readonly Stack<Transform> Stack = new();
         public readonly Comparison<(long Key, WorldRenderer Renderer)> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
     }
@@ -24,8 +25,22 @@ public static class WorldDrawer
         if (camera is null) return;
         var view = WorldView.Of(camera, renderer.Width, renderer.Height);
         var state = game.Service(static _ => new State());
-        Collect(game, state);
-        foreach (var (_, r) in state.Items) r.Draw(view, renderer);
+        bool effect = WaterEffect.IsOn(camera);
+        Collect(game, state, effect);
+        if (effect && state.Water.Count > 0)
+        {
+            // The world without its water is drawn off screen, then shown, then the water over it reading it.
+            renderer.BeginWorldCapture();
+            foreach (var (_, r) in state.Items) r.Draw(view, renderer);
+            renderer.BeginWater((float)game.Time.UnscaledTime);
+            foreach (var r in state.Water) r.Draw(view, renderer);
+            renderer.EndWater();
+        }
+        else
+        {
+            foreach (var (_, r) in state.Items) r.Draw(view, renderer);
+            foreach (var r in state.Water) r.Draw(view, renderer);
+        }
         DrawLetterbox(camera.letterbox, renderer);
     }
 
@@ -33,14 +48,18 @@ public static class WorldDrawer
     public static IReadOnlyList<WorldRenderer> DrawOrder(Game game)
     {
         var state = new State();
-        Collect(game, state);
-        return state.Items.Select(i => i.Renderer).ToList();
+        var camera = Camera.Main(game);
+        Collect(game, state, camera is not null && WaterEffect.IsOn(camera));
+        return state.Items.Select(i => i.Renderer).Concat(state.Water).ToList();
     }
 
-    static void Collect(Game game, State state)
+    /// <summary>Gathers this frame's renderers, so that water made after the effect started is drawn too.</summary>
+    static void Collect(Game game, State state, bool separateWater)
     {
         var items = state.Items;
         items.Clear();
+        state.Water.Clear();
+        int waterLayer = separateWater ? Layers.IndexOf(WaterEffect.LayerName) : -1;
         int sequence = 0;
         foreach (var scene in (ReadOnlySpan<Scene>)[game.Scenes.ActiveScene, game.Scenes.Persistent])
         {
@@ -55,6 +74,7 @@ public static class WorldDrawer
                 for (int c = 0; c < comps.Count; c++)
                     if (comps[c] is WorldRenderer r && r.Enabled && r.IsActiveAndEnabled)
                     {
+                        if (e.Layer == waterLayer) { state.Water.Add(r); continue; }
                         // Layer, order and sequence packed into one key: a plain sort is then stable in hierarchy order.
                         long key = ((long)SortingLayers.IndexOf(r.sortingLayerName) << 56)
                                  | ((long)((uint)r.sortingOrder ^ 0x80000000u) << 24)

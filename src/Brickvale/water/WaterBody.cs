@@ -1,0 +1,182 @@
+using System.Numerics;
+using Brickvale.Frontend;
+using Brickvale.Platform;
+using Brickvale.Platform.Physics;
+using Brickvale.Platform.Rendering;
+
+namespace Brickvale.Water;
+
+/// <summary>
+/// A rectangle of water: the unit square of its entity, scaled. Its surface is the top row of a strip mesh,
+/// simulated as damped springs relaxing towards a drifting wave. After every physics step it publishes the water's
+/// outline (<see cref="asPoly"/>) and box (<see cref="bounds"/>) for floating bodies, which push the surface with
+/// <see cref="AddImpact"/>. Mesh layout: vertex 2c is the top of column c, 2c + 1 its bottom, columns left to right.
+/// </summary>
+public sealed class WaterBody : Component
+{
+    public bool debugMode;
+    public float tension = 0.015f;
+    public float nodeMass = 1.5f;
+    public float maxVelocity = 0.02f;
+    public float waterLevel = 0.5f;
+    public float damp = 0.98f;
+    public float frequency = 20;
+    public float amplitude = 0.02f;
+    public float speed = 3;
+    public float overlapFrequency = 0.2f;
+    public float density = 0.997f;
+    public float drag = 2;
+    public float angularDrag = 2;
+    /// <summary>One flag per vertex, true for a simulated surface node; every top vertex when left empty.</summary>
+    public bool[] waveMask = [];
+    public int resolution = 20;
+    /// <summary>Colours of the strip the water body makes when its mesh filter holds none.</summary>
+    public Color surfaceColor = new(0.35f, 0.65f, 0.85f, 0.75f);
+    public Color deepColor = new(0.08f, 0.25f, 0.45f, 0.9f);
+
+    [RuntimeOnly] public Bounds2D bounds;
+    [RuntimeOnly] public Vector2[] asPoly = [];
+    [RuntimeOnly] public Vector3[] verts = [];
+    [RuntimeOnly] public float[] vels = [];
+    [RuntimeOnly] public bool isPlayed;
+    [RuntimeOnly] MeshFilter? filter;
+
+    static readonly List<WaterBody> registry = new();
+
+    /// <summary>The water bodies of the running scenes; one leaves the list when it is destroyed.</summary>
+    public static IReadOnlyList<WaterBody> waterBodies => registry;
+
+    public const float RestoreSeconds = 1.2f;
+
+    protected internal override void Start()
+    {
+        filter = GetComponent<MeshFilter>() ?? Entity.AddComponent<MeshFilter>();
+        int columns = Math.Max(2, resolution);
+        if (filter.mesh.vertices.Length < 2 * columns) filter.mesh = Mesh.Strip(columns, surfaceColor, deepColor);
+        resolution = columns;
+        verts = (Vector3[])filter.mesh.vertices.Clone();
+        vels = new float[verts.Length];
+        if (waveMask.Length < 2 * resolution)
+        {
+            waveMask = new bool[verts.Length];
+            for (int c = 0; c < resolution; c++) waveMask[2 * c] = true;
+        }
+        // Index 1 is a bottom vertex; marking it would reach a left neighbour at -1.
+        if (waveMask.Length > 1) waveMask[1] = false;
+        registry.RemoveAll(w => !w.IsAlive);
+        if (!registry.Contains(this)) registry.Add(this);
+        GenPoly();
+        bounds = BoxFor(waterLevel);
+    }
+
+    protected internal override void OnDestroy() => registry.Remove(this);
+
+    public float OverlapSin(float offset) =>
+        amplitude * MathF.Sin(frequency * offset) * MathF.Sin((float)Game.Time.Time * speed + frequency * offset * overlapFrequency);
+
+    protected internal override void FixedUpdate()
+    {
+        if (verts.Length == 0) return;
+        int n = verts.Length;
+        float top = 0;
+        int last = Math.Min(2 * resolution, Math.Min(n, waveMask.Length));
+        for (int j = 0; j < last; j++)
+        {
+            if (!waveMask[j]) continue;
+            float y = verts[j].Y;
+            float v = vels[j];
+            v += (waterLevel + OverlapSin(verts[j].X) - y) * (tension * 0.5f);
+            if (j >= 2) v += (verts[j - 2].Y - y) * tension;
+            if (j < n - 2) v += (verts[j + 2].Y - y) * tension;
+            v *= damp;
+            v = Math.Clamp(v, -maxVelocity, maxVelocity);
+            // A surface that went wrong must never carry NaN into the bodies floating on it.
+            if (!float.IsFinite(v)) v = 0;
+            vels[j] = v;
+            verts[j].Y = y + v;
+            top = MathF.Max(top, verts[j].Y);
+        }
+        if (filter is not null)
+        {
+            if (filter.mesh.vertices.Length != n) filter.mesh.vertices = new Vector3[n];
+            Array.Copy(verts, filter.mesh.vertices, n);
+        }
+        GenPoly();
+        bounds = BoxFor(top);
+    }
+
+    Bounds2D BoxFor(float top)
+    {
+        var p = Transform.Position;
+        var s = Transform.LossyScale;
+        return new Bounds2D(new Vector2(p.X - s.X * 0.5f, p.Y - s.Y * 0.5f), new Vector2(p.X + s.X * 0.5f, p.Y + top * s.Y));
+    }
+
+    /// <summary>The water's outline in the world: bottom left, the surface left to right, bottom right (clockwise).</summary>
+    public void GenPoly()
+    {
+        int columns = Math.Min(resolution, verts.Length / 2);
+        var poly = asPoly.Length == columns + 2 ? asPoly : new Vector2[columns + 2];
+        var m = Transform.LocalToWorldMatrix;
+        poly[0] = Geometry.V2(Vector3.Transform(new Vector3(-0.5f, -0.5f, 0), m));
+        for (int c = 0; c < columns; c++) poly[c + 1] = Geometry.V2(Vector3.Transform(verts[2 * c], m));
+        poly[columns + 1] = Geometry.V2(Vector3.Transform(new Vector3(0.5f, -0.5f, 0), m));
+        asPoly = poly;
+    }
+
+    /// <summary>Pushes the surface around world x: a parabola of half-width <paramref name="rad"/>; negative F pushes it down.</summary>
+    public void AddImpact(float x, float rad, float F)
+    {
+        if (verts.Length == 0 || !(rad > 0) || !float.IsFinite(x) || !float.IsFinite(F) || nodeMass == 0) return;
+        var p = Transform.Position;
+        float s = Transform.LossyScale.X, sy = MathF.Abs(Transform.LossyScale.Y);
+        if (s == 0 || sy == 0) return;
+        float u = (x - p.X) / s, r = rad / s;
+        // Node speeds are in local units: the same splash must not rise higher in a deeper pool.
+        float dt = Game.Time.FixedDeltaTime / sy;
+        int last = Math.Min(2 * resolution, Math.Min(verts.Length, waveMask.Length));
+        for (int i = 0; i < last; i++)
+        {
+            if (!waveMask[i]) continue;
+            float a = MathF.Abs(verts[i].X - u) / r;
+            float w = MathF.Max(1 - a * a, 0);
+            vels[i] += 1 / nodeMass * (w * (F / nodeMass)) * dt;
+        }
+    }
+
+    /// <summary>The height of the surface above a world point, at the surface node nearest in x; positive below the surface.</summary>
+    public float GetSubmerged(Vector2 pt)
+    {
+        var p = Transform.Position;
+        var s = Transform.LossyScale;
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        int last = Math.Min(verts.Length, waveMask.Length);
+        for (int i = 0; i < last; i++)
+        {
+            if (!waveMask[i]) continue;
+            float d = MathF.Abs(verts[i].X * s.X + p.X - pt.X);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return best < 0 ? float.NegativeInfinity : verts[best].Y * s.Y + p.Y - pt.Y;
+    }
+
+    public void restorePlay() => isPlayed = false;
+
+    protected internal override void OnTriggerExit2D(Collider2D other)
+    {
+        var body = other.attachedRigidbody?.Entity ?? other.Entity;
+        if (body.LayerName == "Vehicle") Log.Info("VEHICLE ON WATER");
+        if (body.Tag == "water" || other.Entity.Tag == "water")
+        {
+            Log.Info("BODY OUT WATER CHECKED");
+            if (!isPlayed)
+            {
+                MusicController.Instance?.OutOfWater();
+                isPlayed = true;
+                Invoke(nameof(restorePlay), RestoreSeconds);
+            }
+        }
+        Log.Info("BODY OUT WATER UNCHECKED");
+    }
+}

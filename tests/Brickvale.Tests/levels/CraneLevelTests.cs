@@ -1,0 +1,99 @@
+using Brickvale.Level;
+using Brickvale.Platform;
+using Brickvale.Platform.Localisation;
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>The crane levels 6 to 10: each is won by its solution, the same way twice, and none is won by waiting.</summary>
+public class CraneLevelTests
+{
+    public static TheoryData<int> CraneLevels => new() { 6, 7, 8, 9, 10 };
+
+    [Theory]
+    [MemberData(nameof(CraneLevels))]
+    public void Solution_wins_the_same_way_twice_without_warnings(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        Game? game = null;
+        MainObserver? observer = null;
+        var first = SolveSession.RunHeadless(level, everyFrame: host =>
+        {
+            game ??= host.Game;
+            observer ??= MainObserver.Observer;
+        });
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.True(observer!.ETA > first.Seconds + 40, "a good run earns three helmets");
+
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+        Assert.Equal(first.Seconds, second.Seconds);
+    }
+
+    [Theory]
+    [MemberData(nameof(CraneLevels))]
+    public void Waiting_a_minute_after_the_first_panel_wins_nothing(int level)
+    {
+        var idle = new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 999,
+            Phases =
+            [
+                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+                new SolutionPhase { Name = "wait", Until = new SolutionCondition { Won = true }, Timeout = 60 },
+            ],
+        };
+        var result = SolveSession.RunHeadless(idle);
+        Assert.False(result.Won, result.Summary);
+        Assert.Contains("did not end within 60 s", result.Summary);
+    }
+
+    static SolutionPhase Hold(string name, string[] keys, SolutionCondition until, float timeout = 30) =>
+        new() { Name = name, Hold = keys, Until = until, Timeout = timeout };
+
+    [Fact]
+    public void Lifting_a_watched_crate_off_its_plinth_again_loses_level_9()
+    {
+        var shipped = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 9));
+        int delivered = shipped.Phases.ToList().FindIndex(p => p.Until?.Objective == 1);
+        var retake = shipped with
+        {
+            Phases =
+            [
+                .. shipped.Phases.Take(delivered + 1),
+                Hold("reach out again", ["rightStickY-"], new SolutionCondition { Seconds = 2.2f }),
+                new SolutionPhase { Name = "let the swing settle", Until = new SolutionCondition { Seconds = 2.5f } },
+                Hold("let the claw down onto it", ["extra+"], new SolutionCondition { Seconds = 1.5f }),
+                new SolutionPhase { Name = "pick it again", Press = ["utility"], Until = new SolutionCondition { Seconds = 0.3f } },
+                Hold("lift it away", ["extra-", "rightStickY+"], new SolutionCondition { Won = true }, 10),
+            ],
+        };
+        var result = SolveSession.RunHeadless(retake);
+        Assert.False(result.Won, result.Summary);
+        Assert.Matches(@"lost during phase \d+ \(lift it away\)", result.Summary);
+    }
+
+    [Theory]
+    [InlineData(6, -30f)]
+    [InlineData(10, -30f)]
+    public void Driving_off_the_end_of_the_road_loses_the_level(int level, float towards)
+    {
+        var fall = new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 999,
+            Phases =
+            [
+                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+                new SolutionPhase { Name = "over the edge", DriveTo = towards, Until = new SolutionCondition { Won = true }, Timeout = 30 },
+            ],
+        };
+        var result = SolveSession.RunHeadless(fall);
+        Assert.False(result.Won, result.Summary);
+        Assert.Matches(@"lost during phase \d+ \(over the edge\)", result.Summary);
+    }
+}

@@ -1,0 +1,52 @@
+using Brickvale.Level;
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>The forest's water levels, played by name until the scene list reaches them.</summary>
+public sealed class WaterLevelTests
+{
+    public static TheoryData<int> WaterLevels => new(31, 33);
+
+    [Theory]
+    [MemberData(nameof(WaterLevels))]
+    public void Water_level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+
+        Assert.False(SolveSession.RunIdle(level, 60).Won);
+    }
+
+    static bool Fails(int level, params SolutionPhase[] play)
+    {
+        bool failed = false;
+        var run = SolveSession.RunHeadless(new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 99,
+            Phases =
+            [
+                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+                .. play,
+            ],
+        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
+        return !run.Won && failed;
+    }
+
+    [Fact]
+    public void Driving_on_into_the_lake_sinks_the_truck_and_fails_level_31() =>
+        Assert.True(Fails(31, new SolutionPhase { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = 15 }));
+
+    [Fact]
+    public void Carrying_the_timber_low_through_the_ford_floats_it_off_and_fails_level_33() =>
+        Assert.True(Fails(33,
+            new SolutionPhase { Name = "forks under the pallet", DriveTo = 1.3f, Tolerance = 0.1f, Timeout = 20 },
+            new SolutionPhase { Name = "barely lift it", Hold = ["rightStickY+"], Until = new SolutionCondition { Seconds = 0.25f } },
+            new SolutionPhase { Name = "drive through the water", DriveTo = 20.3f, Tolerance = 0.1f, Until = new SolutionCondition { Won = true }, Timeout = 25 }));
+}
