@@ -96,6 +96,7 @@ public class BadValueTests
     public static TheoryData<string, Vector2[]> Outlines => new()
     {
         { "L", [new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 2), new(0, 2)] },
+        { "the magnet crane's claw", [new(-0.52f, 0), new(0.52f, 0), new(0.52f, 0.24f), new(0.1f, 0.24f), new(0.1f, 0.44f), new(-0.1f, 0.44f), new(-0.1f, 0.24f), new(-0.52f, 0.24f)] },
         { "star", Enumerable.Range(0, 20).Select(i => Polar(i * MathF.PI / 10, i % 2 == 0 ? 2 : 0.7f)).ToArray() },
         { "comb with straight runs", [new(0, 0), new(1, 0), new(2, 0), new(3, 0), new(3, 2), new(2.5f, 2), new(2.5f, 1), new(2, 1), new(2, 2), new(1.5f, 2), new(1.5f, 1), new(1, 1), new(1, 2), new(0, 2), new(0, 1)] },
         { "256 corners with a dent", Enumerable.Range(0, 256).Select(i => Polar(i * MathF.Tau / 256, i is > 100 and < 140 ? 0.5f : 3)).ToArray() },
@@ -116,6 +117,7 @@ public class BadValueTests
             Assert.True(p.IsConvex(), $"{name}: a piece is not convex");
         });
         Assert.Equal(v.GetArea(), pieces.Sum(p => p.GetArea()), 3);
-        Assert.True(pieces.Count < outline.Length, $"{name}: {pieces.Count} pieces for {outline.Length} corners");
+        // As a person would cut it: an L or a T is two rectangles.
+        Assert.True(name is "L" or "the magnet crane's claw" ? pieces.Count == 2 : pieces.Count < outline.Length, $"{name}: {pieces.Count} pieces for {outline.Length} corners");
     }
 }

@@ -33,7 +33,80 @@ internal static class ConvexSplit
             ring.RemoveAt(ear);
         }
         if (ring.Count == 3) Add(pieces, current, ring[0], ring[1], ring[2]);
+        MergeAll(pieces);
+        foreach (var piece in pieces) DropStraightCorners(piece);
         return pieces;
+    }
+
+    /// <summary>
+    /// Joins any two pieces that share an edge while the join stays convex (straight corners allowed, dropped
+    /// afterwards) and within the corner count: the outline ends up in a few large pieces, as a designer would cut it.
+    /// Each join removes a piece, so this ends after at most as many rounds as there are pieces.
+    /// </summary>
+    static void MergeAll(List<Vertices> pieces)
+    {
+        bool joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (int i = 0; i < pieces.Count && !joined; i++)
+                for (int k = i + 1; k < pieces.Count && !joined; k++)
+                    if (Join(pieces[i], pieces[k]) is { } both)
+                    {
+                        pieces[i] = both;
+                        pieces.RemoveAt(k);
+                        joined = true;
+                    }
+        }
+    }
+
+    /// <summary>The union of two counter-clockwise pieces across one shared edge, when convex and small enough.</summary>
+    static Vertices? Join(Vertices a, Vertices b)
+    {
+        for (int i = 0; i < a.Count; i++)
+        {
+            var p = a[i];
+            var q = a[(i + 1) % a.Count];
+            for (int k = 0; k < b.Count; k++)
+            {
+                if (b[k] != q || b[(k + 1) % b.Count] != p) continue;
+                // a runs p -> q, b runs q -> p: walk a up to p, then b from p round to q, then the rest of a.
+                var joined = new Vertices(a.Count + b.Count - 2);
+                for (int m = 0; m <= i; m++) joined.Add(a[m]);
+                for (int m = 2; m < b.Count; m++) joined.Add(b[(k + m) % b.Count]);
+                for (int m = i + 1; m < a.Count; m++) joined.Add(a[m]);
+                var clean = new Vertices(joined);
+                DropStraightCorners(clean);
+                if (clean.Count > nkast.Aether.Physics2D.Settings.MaxPolygonVertices || !IsConvexAllowingStraight(joined)) return null;
+                return clean;
+            }
+        }
+        return null;
+    }
+
+    static bool IsConvexAllowingStraight(Vertices v)
+    {
+        for (int i = 0; i < v.Count; i++)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % v.Count];
+            var c = v[(i + 2) % v.Count];
+            if (Cross(a, b, c) < -Epsilon(a, b, c)) return false;
+        }
+        return true;
+    }
+
+    static void DropStraightCorners(Vertices v)
+    {
+        for (int i = 0; i < v.Count && v.Count > 3;)
+        {
+            int n = v.Count;
+            var a = v[(i + n - 1) % n];
+            var b = v[i];
+            var c = v[(i + 1) % n];
+            if (MathF.Abs(Cross(a, b, c)) <= Epsilon(a, b, c)) v.RemoveAt(i);
+            else i++;
+        }
     }
 
     // Triangle (a, b, c) is clipped at b; it shares the edge (a, c) with what remains. The last piece grew on the
