@@ -108,7 +108,7 @@ public sealed class SceneLoader
 
     Entity BuildEntity(JsonElement json, Transform? parent, Scope scope, string path)
     {
-        if (json.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path, "an entity must be an object");
+        if (json.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path.Length == 0 ? "top level" : path, "an entity must be an object");
         Entity e;
         if (json.TryGetProperty("prefab", out var prefabName))
         {
