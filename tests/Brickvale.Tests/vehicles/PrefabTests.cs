@@ -19,10 +19,13 @@ public class PrefabTests
     [InlineData("TipperTruck")]
     [InlineData("Forklift")]
     [InlineData("CraneTruck")]
+    [InlineData("MagnetCrane")]
     [InlineData("TwoPartMachine")]
     [InlineData("RoadRoller")]
     [InlineData("Demolisher")]
     [InlineData("SpearMachine")]
+    [InlineData("ConcreteMixer")]
+    [InlineData("FireTruck")]
     public void Vehicle_drives_both_ways_and_climbs_a_gentle_slope_upright(string prefab)
     {
         using var w = new VehicleWorld();
