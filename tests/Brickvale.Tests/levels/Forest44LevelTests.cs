@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(44, 47, 49);
+    public static TheoryData<int> Levels => new(44, 47, 49, 50);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -60,4 +60,8 @@ public sealed class Forest44LevelTests
     [Fact]
     public void Racing_over_the_floating_bridge_throws_the_crates_off_in_level_44() =>
         Assert.True(Fails(44, DriveOn(25)));
+
+    [Fact]
+    public void Driving_on_past_the_chute_takes_the_machine_into_the_river_in_level_50() =>
+        Assert.True(Fails(50, DriveOn(30)));
 }
