@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(44, 47, 49, 50);
+    public static TheoryData<int> Levels => new(44, 46, 47, 49, 50);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -64,4 +64,14 @@ public sealed class Forest44LevelTests
     [Fact]
     public void Driving_on_past_the_chute_takes_the_machine_into_the_river_in_level_50() =>
         Assert.True(Fails(50, DriveOn(30)));
+
+    [Fact]
+    public void Reversing_on_past_the_spit_marker_slides_the_mixer_into_the_lake_in_level_46() =>
+        Assert.True(Fails(46,
+            new SolutionPhase { Name = "back up for the near form", DriveTo = 7.45f, Timeout = 20 },
+            new SolutionPhase { Name = "pour", Press = ["utility"], Until = new SolutionCondition { Seconds = 7 } },
+            new SolutionPhase { Name = "back up for the far form", DriveTo = 5.4f, Timeout = 10 },
+            new SolutionPhase { Name = "fill it", Until = new SolutionCondition { Objective = 1 }, Timeout = 15 },
+            DismissPanel,
+            new SolutionPhase { Name = "reverse on", Hold = ["drive-"], Until = new SolutionCondition { Won = true }, Timeout = 20 }));
 }
