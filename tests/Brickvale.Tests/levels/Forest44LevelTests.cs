@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(44, 46, 47, 49, 50);
+    public static TheoryData<int> Levels => new(44, 46, 47, 48, 49, 50);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -74,4 +74,8 @@ public sealed class Forest44LevelTests
             new SolutionPhase { Name = "fill it", Until = new SolutionCondition { Objective = 1 }, Timeout = 15 },
             DismissPanel,
             new SolutionPhase { Name = "reverse on", Hold = ["drive-"], Until = new SolutionCondition { Won = true }, Timeout = 20 }));
+
+    [Fact]
+    public void Driving_the_fire_truck_into_the_barrels_knocks_one_into_the_lock_and_fails_level_48() =>
+        Assert.True(Fails(48, DriveOn()));
 }
