@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(44, 46, 47, 48, 49, 50);
+    public static TheoryData<int> Levels => new(44, 46, 47, 48, 49, 50, 51);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -78,4 +78,8 @@ public sealed class Forest44LevelTests
     [Fact]
     public void Driving_the_fire_truck_into_the_barrels_knocks_one_into_the_lock_and_fails_level_48() =>
         Assert.True(Fails(48, DriveOn()));
+
+    [Fact]
+    public void A_claw_crane_that_rolls_on_into_the_pond_sinks_and_fails_level_51() =>
+        Assert.True(Fails(51, DriveOn()));
 }
