@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(44, 46, 47, 48, 49, 50, 51);
+    public static TheoryData<int> Levels => new(44, 45, 46, 47, 48, 49, 50, 51);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -82,4 +82,14 @@ public sealed class Forest44LevelTests
     [Fact]
     public void A_claw_crane_that_rolls_on_into_the_pond_sinks_and_fails_level_51() =>
         Assert.True(Fails(51, DriveOn()));
+
+    [Fact]
+    public void Letting_the_helicopter_down_short_of_the_cliff_sinks_it_in_the_pool_in_level_45()
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 45));
+        var toLiftOff = solution.Phases.Skip(2).TakeWhile(p => p.Name != "climb clear of the ledge").ToArray();
+        Assert.True(Fails(45, [.. toLiftOff,
+            new SolutionPhase { Name = "out over the pool", Hold = ["leftStickX+"], Until = new SolutionCondition { XAbove = 58 }, Timeout = 8 },
+            new SolutionPhase { Name = "down into it", Hold = ["leftStickY-"], Until = new SolutionCondition { Won = true }, Timeout = 10 }]));
+    }
 }
