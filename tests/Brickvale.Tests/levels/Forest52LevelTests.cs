@@ -1,0 +1,58 @@
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
+public sealed class Forest52LevelTests
+{
+    public static TheoryData<int> Levels => new(52);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+
+        Assert.False(SolveSession.RunIdle(level, 60).Won);
+    }
+
+    static SolutionPhase Hold(string name, float seconds, params string[] controls) =>
+        new() { Name = name, Hold = controls, Until = new SolutionCondition { Seconds = seconds }, Timeout = seconds + 1 };
+
+    static SolutionPhase Until(string name, SolutionCondition until, float timeout, params string[] controls) =>
+        new() { Name = name, Hold = controls, Until = until, Timeout = timeout };
+
+    static readonly SolutionPhase Panel = new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 };
+
+    static bool Fails(int level, params SolutionPhase[] play)
+    {
+        bool failed = false;
+        var run = SolveSession.RunHeadless(new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 199,
+            Phases = [new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 }, Panel, .. play],
+        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
+        return !run.Won && failed;
+    }
+
+
+    [Fact]
+    public void Level_52_roller_backed_into_the_lake_sinks() =>
+        Assert.True(Fails(52, Until("back into the lake", new SolutionCondition { Won = true }, 20, "drive-")));
+
+    [Fact]
+    public void Level_52_demolisher_driven_on_past_the_boathouse_ends_in_the_flooded_pit() =>
+        Assert.True(Fails(52,
+            Until("roll over the rocks", new SolutionCondition { Objective = 1 }, 30, "drive+"),
+            new SolutionPhase { Name = "wait for the demolisher", Until = new SolutionCondition { Vehicle = 1 }, Timeout = 5 },
+            Panel,
+            Hold("raise the arm", 0.4f, "rightStickY+"),
+            Until("knock it down", new SolutionCondition { Objective = 2 }, 25, "drive+"),
+            Until("drive on into the pit", new SolutionCondition { Won = true }, 20, "drive+")));
+}
