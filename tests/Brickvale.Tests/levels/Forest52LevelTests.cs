@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52);
+    public static TheoryData<int> Levels => new(52, 53);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -55,4 +55,23 @@ public sealed class Forest52LevelTests
             Hold("raise the arm", 0.4f, "rightStickY+"),
             Until("knock it down", new SolutionCondition { Objective = 2 }, 25, "drive+"),
             Until("drive on into the pit", new SolutionCondition { Won = true }, 20, "drive+")));
+
+    [Fact]
+    public void Level_53_crate_let_go_over_the_water_is_lost() =>
+        Assert.True(Fails(53,
+            Hold("lift off", 2f, "leftStickY+"),
+            Until("over the crate", new SolutionCondition { XAbove = 5.95f }, 10, "leftStickX+"),
+            Hold("settle", 1f),
+            Hold("lower the claw", 0.55f, "leftStickY-"),
+            new SolutionPhase { Name = "pick it", Press = ["utility"], Until = new SolutionCondition { Seconds = 0.3f } },
+            Hold("climb", 1.15f, "leftStickY+", "rightStickY+"),
+            Until("out over the water", new SolutionCondition { XAbove = 15f }, 10, "leftStickX+"),
+            new SolutionPhase { Name = "let go", Press = ["utility"], Until = new SolutionCondition { Won = true }, Timeout = 10 }));
+
+    [Fact]
+    public void Level_53_helicopter_flown_down_into_the_lake_sinks() =>
+        Assert.True(Fails(53,
+            Hold("lift off", 1.5f, "leftStickY+"),
+            Until("out over the water", new SolutionCondition { XAbove = 15f }, 10, "leftStickX+"),
+            Until("down into it", new SolutionCondition { Won = true }, 15, "leftStickY-")));
 }
