@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53);
+    public static TheoryData<int> Levels => new(52, 53, 54);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -74,4 +74,11 @@ public sealed class Forest52LevelTests
             Hold("lift off", 1.5f, "leftStickY+"),
             Until("out over the water", new SolutionCondition { XAbove = 15f }, 10, "leftStickX+"),
             Until("down into it", new SolutionCondition { Won = true }, 15, "leftStickY-")));
+
+    [Fact]
+    public void Level_54_forklift_driven_on_before_the_ferry_docks_sinks_in_the_creek() =>
+        Assert.True(Fails(54,
+            new SolutionPhase { Name = "forks under the platform", DriveTo = -2.15f, Tolerance = 0.1f, Timeout = 20 },
+            Hold("lift a little", 0.3f, "rightStickY+"),
+            Until("straight on", new SolutionCondition { Won = true }, 20, "drive+")));
 }
