@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53, 54);
+    public static TheoryData<int> Levels => new(52, 53, 54, 55);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -81,4 +81,23 @@ public sealed class Forest52LevelTests
             new SolutionPhase { Name = "forks under the platform", DriveTo = -2.15f, Tolerance = 0.1f, Timeout = 20 },
             Hold("lift a little", 0.3f, "rightStickY+"),
             Until("straight on", new SolutionCondition { Won = true }, 20, "drive+")));
+
+    [Fact]
+    public void Level_55_fire_truck_driven_on_past_the_shore_sinks() =>
+        Assert.True(Fails(55, Until("drive on", new SolutionCondition { Won = true }, 20, "drive+")));
+
+    [Fact]
+    public void Level_55_barrel_let_go_over_the_barge_falls_and_breaks_or_is_lost() =>
+        Assert.True(Fails(55,
+            new SolutionPhase { Name = "drive to the shore", DriveTo = 5.5f, Timeout = 15 },
+            Hold("raise the cannon", 0.5f, "rightStickY+"),
+            new SolutionPhase { Name = "spray", Press = ["utility"], Until = new SolutionCondition { Gone = "Fire 2" }, Timeout = 12 },
+            Hold("lower the cannon", 0.4f, "rightStickY-"),
+            Until("near fire", new SolutionCondition { Vehicle = 1 }, 15),
+            Panel,
+            Hold("settle", 1f),
+            Hold("claw down", 1f, "extra+"),
+            new SolutionPhase { Name = "pick it", Press = ["utility"], Until = new SolutionCondition { Seconds = 0.3f } },
+            Hold("lift it high", 2.5f, "rightStickY+", "extra-"),
+            new SolutionPhase { Name = "let go", Press = ["utility"], Until = new SolutionCondition { Won = true }, Timeout = 10 }));
 }
