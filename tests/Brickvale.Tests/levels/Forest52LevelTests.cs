@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53, 54, 55);
+    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -100,4 +100,8 @@ public sealed class Forest52LevelTests
             new SolutionPhase { Name = "pick it", Press = ["utility"], Until = new SolutionCondition { Seconds = 0.3f } },
             Hold("lift it high", 2.5f, "rightStickY+", "extra-"),
             new SolutionPhase { Name = "let go", Press = ["utility"], Until = new SolutionCondition { Won = true }, Timeout = 10 }));
+
+    [Fact]
+    public void Level_56_roller_backed_off_the_road_end_falls() =>
+        Assert.True(Fails(56, Until("back off the end", new SolutionCondition { Won = true }, 25, "drive-")));
 }
