@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57);
+    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57, 58);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -105,7 +105,9 @@ public sealed class Forest52LevelTests
     public void Level_56_roller_backed_off_the_road_end_falls() =>
         Assert.True(Fails(56, Until("back off the end", new SolutionCondition { Won = true }, 25, "drive-")));
 
-    [Fact]
-    public void Level_57_crane_that_rolls_on_into_the_lake_sinks() =>
-        Assert.True(Fails(57, Until("drive on", new SolutionCondition { Won = true }, 20, "drive+")));
+    [Theory]
+    [InlineData(57)]
+    [InlineData(58)]
+    public void Crane_that_rolls_on_into_the_water_sinks(int level) =>
+        Assert.True(Fails(level, Until("drive on", new SolutionCondition { Won = true }, 20, "drive+")));
 }
