@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57, 58);
+    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57, 58, 59);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -56,9 +56,11 @@ public sealed class Forest52LevelTests
             Until("knock it down", new SolutionCondition { Objective = 2 }, 25, "drive+"),
             Until("drive on into the pit", new SolutionCondition { Won = true }, 20, "drive+")));
 
-    [Fact]
-    public void Level_53_crate_let_go_over_the_water_is_lost() =>
-        Assert.True(Fails(53,
+    [Theory]
+    [InlineData(53)]
+    [InlineData(59)]
+    public void Crate_let_go_from_the_helicopter_over_the_water_is_lost(int level) =>
+        Assert.True(Fails(level,
             Hold("lift off", 2f, "leftStickY+"),
             Until("over the crate", new SolutionCondition { XAbove = 5.95f }, 10, "leftStickX+"),
             Hold("settle", 1f),
