@@ -5,7 +5,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57, 58, 59);
+    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57, 58, 59, 60);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -103,9 +103,11 @@ public sealed class Forest52LevelTests
             Hold("lift it high", 2.5f, "rightStickY+", "extra-"),
             new SolutionPhase { Name = "let go", Press = ["utility"], Until = new SolutionCondition { Won = true }, Timeout = 10 }));
 
-    [Fact]
-    public void Level_56_roller_backed_off_the_road_end_falls() =>
-        Assert.True(Fails(56, Until("back off the end", new SolutionCondition { Won = true }, 25, "drive-")));
+    [Theory]
+    [InlineData(56)]
+    [InlineData(60)]
+    public void Roller_backed_off_the_road_end_falls(int level) =>
+        Assert.True(Fails(level, Until("back off the end", new SolutionCondition { Won = true }, 25, "drive-")));
 
     [Theory]
     [InlineData(57)]
