@@ -1,0 +1,48 @@
+using Brickvale.Level;
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
+public sealed class Forest36LevelTests
+{
+    public static TheoryData<int> Levels => new(37);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+
+        Assert.False(SolveSession.RunIdle(level, 60).Won);
+    }
+
+    static bool Fails(int level, params SolutionPhase[] play)
+    {
+        bool failed = false;
+        var run = SolveSession.RunHeadless(new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 99,
+            Phases =
+            [
+                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+                .. play,
+            ],
+        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
+        return !run.Won && failed;
+    }
+
+    static SolutionPhase Hold(string name, float seconds, params string[] keys) =>
+        new() { Name = name, Hold = keys, Until = new SolutionCondition { Won = true }, Timeout = seconds };
+
+    [Fact]
+    public void Backing_the_roller_off_the_causeway_sinks_it_in_the_lake_on_level_37() =>
+        Assert.True(Fails(37, Hold("back off", 12, "drive-")));
+}
