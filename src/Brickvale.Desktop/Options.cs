@@ -37,6 +37,7 @@ public sealed record Options
           --solve N              watch level N's automated solution play, from a fresh save
           --solve N --headless   play it without a window; prints the log's warnings and errors, then the level,
                                  time and helmets; exit 0 on a win that meets the solution's expect
+          --check-content        list scene and prefab fields written with their default value
           --solve N --screenshot-at F1,F2,end --screenshot-prefix P
                                  with --solve: write those frames to P-F1.png ... (end: the win screen)
 
