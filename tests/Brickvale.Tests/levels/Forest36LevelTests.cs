@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(37);
+    public static TheoryData<int> Levels => new(37, 39);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -45,4 +45,8 @@ public sealed class Forest36LevelTests
     [Fact]
     public void Backing_the_roller_off_the_causeway_sinks_it_in_the_lake_on_level_37() =>
         Assert.True(Fails(37, Hold("back off", 12, "drive-")));
+
+    [Fact]
+    public void Rolling_on_past_the_chute_puts_the_truck_in_the_river_on_level_39() =>
+        Assert.True(Fails(39, Hold("drive on", 20, "drive+")));
 }
