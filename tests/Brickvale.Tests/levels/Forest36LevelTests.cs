@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(37, 39);
+    public static TheoryData<int> Levels => new(37, 39, 41);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -49,4 +49,11 @@ public sealed class Forest36LevelTests
     [Fact]
     public void Rolling_on_past_the_chute_puts_the_truck_in_the_river_on_level_39() =>
         Assert.True(Fails(39, Hold("drive on", 20, "drive+")));
+
+    [Fact]
+    public void A_helicopter_let_down_onto_the_lake_sinks_on_level_41() =>
+        Assert.True(Fails(41,
+            new SolutionPhase { Name = "lift off", Hold = ["leftStickY+"], Until = new SolutionCondition { Seconds = 1 } },
+            new SolutionPhase { Name = "out over the water", Hold = ["leftStickX+"], Until = new SolutionCondition { XAbove = 8.5f }, Timeout = 10 },
+            Hold("down into it", 10, "leftStickY-")));
 }
