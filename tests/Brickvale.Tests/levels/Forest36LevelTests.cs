@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(37, 39, 41);
+    public static TheoryData<int> Levels => new(37, 39, 41, 42);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -56,4 +56,11 @@ public sealed class Forest36LevelTests
             new SolutionPhase { Name = "lift off", Hold = ["leftStickY+"], Until = new SolutionCondition { Seconds = 1 } },
             new SolutionPhase { Name = "out over the water", Hold = ["leftStickX+"], Until = new SolutionCondition { XAbove = 8.5f }, Timeout = 10 },
             Hold("down into it", 10, "leftStickY-")));
+
+    [Fact]
+    public void Rushing_the_platform_over_the_footbridge_held_high_spills_a_crate_on_level_42() =>
+        Assert.True(Fails(42,
+            new SolutionPhase { Name = "forks under the platform", DriveTo = 3.85f, Tolerance = 0.1f, Timeout = 20 },
+            new SolutionPhase { Name = "lift it high", Hold = ["rightStickY+"], Until = new SolutionCondition { Seconds = 1.5f } },
+            Hold("rush it over", 20, "drive+")));
 }
