@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(37, 39, 41, 42);
+    public static TheoryData<int> Levels => new(37, 39, 41, 42, 43);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -63,4 +63,10 @@ public sealed class Forest36LevelTests
             new SolutionPhase { Name = "forks under the platform", DriveTo = 3.85f, Tolerance = 0.1f, Timeout = 20 },
             new SolutionPhase { Name = "lift it high", Hold = ["rightStickY+"], Until = new SolutionCondition { Seconds = 1.5f } },
             Hold("rush it over", 20, "drive+")));
+
+    [Fact]
+    public void Flying_low_into_the_log_pile_is_a_crash_on_level_43() =>
+        Assert.True(Fails(43,
+            new SolutionPhase { Name = "lift off", Hold = ["leftStickY+"], Until = new SolutionCondition { Seconds = 1 } },
+            Hold("fly on low", 12, "leftStickX+")));
 }
