@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(37, 39, 41, 42, 43);
+    public static TheoryData<int> Levels => new(37, 39, 40, 41, 42, 43);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -69,4 +69,8 @@ public sealed class Forest36LevelTests
         Assert.True(Fails(43,
             new SolutionPhase { Name = "lift off", Hold = ["leftStickY+"], Until = new SolutionCondition { Seconds = 1 } },
             Hold("fly on low", 12, "leftStickX+")));
+
+    [Fact]
+    public void Backing_the_demolisher_off_the_far_bank_sinks_it_in_the_pond_on_level_40() =>
+        Assert.True(Fails(40, Hold("back off", 12, "drive-")));
 }
