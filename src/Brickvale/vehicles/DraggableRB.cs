@@ -68,7 +68,7 @@ public sealed class DraggableRB : Component
         fingersDown.Clear();
         fingersDown.UnionWith(fingersNow);
 
-        stick = StickTarget() == this ? StickValue() : Vector2.Zero;
+        stick = StickTarget(Game) == this ? StickValue() : Vector2.Zero;
     }
 
     void Grab(int id, Vector2 screen)
@@ -98,8 +98,15 @@ public sealed class DraggableRB : Component
         return false;
     }
 
-    // The stick moves the body the pointer held last, or the first one in the level.
-    static DraggableRB? StickTarget() => lastHeld is { IsAlive: true } ? lastHeld : live.Count > 0 ? live[0] : null;
+    // The stick moves the body the pointer held last, or the first one in the level. The lists are shared by every
+    // game in the process (tests, solution runs), so only this game's bodies count.
+    static DraggableRB? StickTarget(Game game)
+    {
+        if (lastHeld is { IsAlive: true } held && held.Game == game) return held;
+        foreach (var d in live)
+            if (d.Game == game) return d;
+        return null;
+    }
 
     Vector2 StickValue()
     {
