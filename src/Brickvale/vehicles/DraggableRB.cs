@@ -24,8 +24,14 @@ public sealed class DraggableRB : Component
     /// <summary>How fast the left stick moves the body, in units per second.</summary>
     public float StickSpeed = 4;
 
-    static readonly List<DraggableRB> live = new();
-    static DraggableRB? lastHeld;
+    // The level's draggable bodies, kept per game so that games never share them.
+    sealed class Registry
+    {
+        public readonly List<DraggableRB> Live = new();
+        public DraggableRB? LastHeld;
+    }
+
+    Registry Bodies => Game.Service(static _ => new Registry());
 
     [RuntimeOnly] int pointerId;
     [RuntimeOnly] Vector2 pointerScreen;
@@ -35,12 +41,13 @@ public sealed class DraggableRB : Component
 
     protected internal override void Start() => rb = GetComponent<Rigidbody2D>();
 
-    protected internal override void OnEnable() => live.Add(this);
+    protected internal override void OnEnable() => Bodies.Live.Add(this);
 
     protected internal override void OnDisable()
     {
-        live.Remove(this);
-        if (lastHeld == this) lastHeld = null;
+        var bodies = Bodies;
+        bodies.Live.Remove(this);
+        if (bodies.LastHeld == this) bodies.LastHeld = null;
         dragging = false;
     }
 
@@ -68,7 +75,7 @@ public sealed class DraggableRB : Component
         fingersDown.Clear();
         fingersDown.UnionWith(fingersNow);
 
-        stick = StickTarget(Game) == this ? StickValue() : Vector2.Zero;
+        stick = StickTarget() == this ? StickValue() : Vector2.Zero;
     }
 
     void Grab(int id, Vector2 screen)
@@ -76,7 +83,7 @@ public sealed class DraggableRB : Component
         dragging = true;
         pointerId = id;
         pointerScreen = screen;
-        lastHeld = this;
+        Bodies.LastHeld = this;
     }
 
     static bool FingerAt(Input input, int id, out Vector2 at)
@@ -98,14 +105,11 @@ public sealed class DraggableRB : Component
         return false;
     }
 
-    // The stick moves the body the pointer held last, or the first one in the level. The lists are shared by every
-    // game in the process (tests, solution runs), so only this game's bodies count.
-    static DraggableRB? StickTarget(Game game)
+    // The stick moves the body the pointer held last, or the first one in the level.
+    DraggableRB? StickTarget()
     {
-        if (lastHeld is { IsAlive: true } held && held.Game == game) return held;
-        foreach (var d in live)
-            if (d.Game == game) return d;
-        return null;
+        var bodies = Bodies;
+        return bodies.LastHeld is { IsAlive: true } held ? held : bodies.Live.Count > 0 ? bodies.Live[0] : null;
     }
 
     Vector2 StickValue()

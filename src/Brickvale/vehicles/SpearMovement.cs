@@ -24,6 +24,7 @@ public sealed class SpearMovement : Component
     public float SpearSpeed = 20;
 
     [RuntimeOnly] bool wasCurrent;
+    [RuntimeOnly] UtilButton._UtilButton? action;
 
     public bool IsRunning => SpearRoutine is { IsRunning: true };
 
@@ -51,7 +52,7 @@ public sealed class SpearMovement : Component
             if (wasCurrent) CameraRig.Main(Game)?.Shaker.StopConstantShaking(0.3f);
         }
         // Every frame, so the action comes back after a vehicle switch cleared it.
-        else UtilButton._Util = SpearActivation;
+        else UtilButton._Util = action ??= SpearActivation;
         wasCurrent = current;
     }
 

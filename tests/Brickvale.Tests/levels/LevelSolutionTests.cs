@@ -46,6 +46,8 @@ public class LevelSolutionTests
     {
         var idle = SolveSession.RunIdle(level, 60);
         Assert.False(idle.Won, $"level {level} is won with no input: {idle.Summary}");
+        // It must have got as far as the idle minute: a tour or panel that cannot be passed proves nothing.
+        Assert.Contains("(touch nothing)", idle.Failure);
     }
 
     [Fact]
@@ -90,6 +92,25 @@ public class LevelSolutionTests
             new SolutionPhase { Name = "wait for the win", Until = new SolutionCondition { Won = true }, Timeout = 10 },
         ],
     };
+
+    [Fact]
+    public void Level_2_is_not_won_by_tipping_before_backing_up_to_the_pit()
+    {
+        var early = new LevelSolution
+        {
+            Level = 2, ExpectHelmets = 1, ExpectMaxSeconds = 999,
+            Phases =
+            [
+                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+                new SolutionPhase { Name = "tip where it stands", Hold = ["rightStickY+"], Until = new SolutionCondition { Seconds = 4 }, Timeout = 5 },
+                new SolutionPhase { Name = "wait", Until = new SolutionCondition { Won = true }, Timeout = 30 },
+            ],
+        };
+        var result = SolveSession.RunHeadless(early);
+        Assert.False(result.Won, result.Summary);
+        Assert.Contains("(wait)", result.Failure);
+    }
 
     [Fact]
     public void Solution_waits_on_position_speed_tilt_part_angle_and_container_count_and_a_part_throttle_is_slower()
@@ -189,6 +210,7 @@ public class ShippedLevelCheckTests
             {
                 Brickvale.Level.Objectives.ObjectiveType.MoveTo => new[] { "drive", "a", "green" },
                 Brickvale.Level.Objectives.ObjectiveType.Load => ["loadto", "with", "highlighted"],
+                Brickvale.Level.Objectives.ObjectiveType.Balance => ["load", "to", "area"],
                 var other => [other.ToString().ToLowerInvariant()],
             };
             foreach (var t in terms) yield return t;
