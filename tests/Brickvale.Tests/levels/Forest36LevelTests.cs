@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(37, 39, 40, 41, 42, 43);
+    public static TheoryData<int> Levels => new(36, 37, 39, 40, 41, 42, 43);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -41,6 +41,10 @@ public sealed class Forest36LevelTests
 
     static SolutionPhase Hold(string name, float seconds, params string[] keys) =>
         new() { Name = name, Hold = keys, Until = new SolutionCondition { Won = true }, Timeout = seconds };
+
+    [Fact]
+    public void Driving_the_fire_truck_on_down_the_bank_runs_it_into_the_lake_on_level_36() =>
+        Assert.True(Fails(36, Hold("drive on", 15, "drive+")));
 
     [Fact]
     public void Backing_the_roller_off_the_causeway_sinks_it_in_the_lake_on_level_37() =>
