@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(36, 37, 39, 40, 41, 42, 43);
+    public static TheoryData<int> Levels => new(36, 37, 38, 39, 40, 41, 42, 43);
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -49,6 +49,15 @@ public sealed class Forest36LevelTests
     [Fact]
     public void Backing_the_roller_off_the_causeway_sinks_it_in_the_lake_on_level_37() =>
         Assert.True(Fails(37, Hold("back off", 12, "drive-")));
+
+    [Fact]
+    public void Yanking_the_floating_barrel_up_and_away_breaks_it_on_level_38() =>
+        Assert.True(Fails(38,
+            new SolutionPhase { Name = "drive to the water's edge", DriveTo = 9.7f, Tolerance = 0.1f, Timeout = 20 },
+            new SolutionPhase { Name = "reach out over the barrel", Hold = ["rightStickY-"], Until = new SolutionCondition { Seconds = 0.35f } },
+            new SolutionPhase { Name = "let the claw down onto it", Hold = ["extra+"], Until = new SolutionCondition { Seconds = 1.8f } },
+            new SolutionPhase { Name = "pick it", Press = ["utility"], Until = new SolutionCondition { Seconds = 0.3f } },
+            Hold("yank it up while reversing hard", 12, "rightStickY+", "extra-", "drive-")));
 
     [Fact]
     public void Rolling_on_past_the_chute_puts_the_truck_in_the_river_on_level_39() =>
