@@ -42,6 +42,8 @@ public sealed class DesktopHost(Options options)
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         };
         string startScene;
+        // Painted art pages are kept between runs; only the window ever paints.
+        ArtLibrary.CacheRoot ??= UserFolders.Cache();
         try
         {
             var source = GameContent.Install(game, playerBindings: true);
@@ -73,7 +75,7 @@ public sealed class DesktopHost(Options options)
             Console.Error.WriteLine("Brickvale: the window could not be opened (no OpenGL 3.3 on this display?)");
             return 3;
         }
-        // Music takes a moment to synthesise: make it while the first scene loads.
+        // Sound effects are made on a worker while the first scene loads; music on a worker when it first plays.
         Platform.Audio.ClipLibrary.WarmUp();
         using var audio = new RaylibAudioBackend();
         Platform.Audio.Audio.Of(game).Backend = audio;
