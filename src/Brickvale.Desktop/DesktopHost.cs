@@ -141,6 +141,8 @@ public sealed class DesktopHost(Options options)
             else if (ScreenshotAt?.Invoke(frames) is { } shot) WriteScreenshot(shot, quiet: false);
             else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToPictures();
             Raylib.EndDrawing();
+            if (frames == 1 && options.Frames is not null)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s"));
             if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
             if (last) break;
             if (Done?.Invoke() == true && ++doneFrames > DoneFrames) break;
