@@ -188,7 +188,7 @@ public sealed class Objectives
             {
                 if (Executor is null || Target is null) return false;
                 float x = ExecutorCenter(Executor).X, t = Target.Position.X;
-                bool done = x > t - 0.5f && t + 0.5f > x && Executor.CurSpeed == 0;
+                bool done = x > t - 0.5f && t + 0.5f > x && Executor.IsAtRest;
                 if (done) Observer?.StartPositionPop();
                 return done;
             }
@@ -266,7 +266,7 @@ public sealed class Objectives
         switch (Objective_Type)
         {
             case ObjectiveType.MoveTo:
-                o.AddTextToInfoPanel(T("drive"));
+                o.AddTextToInfoPanel(T(Executor is HeliController ? "fly" : "drive"));
                 o.AddImageToInfoPanel(executorPicture);
                 o.AddTextToInfoPanel(T("a") + T("green"));
                 break;

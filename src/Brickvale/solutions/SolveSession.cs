@@ -26,6 +26,8 @@ public static class SolveSession
         Controller.M_Controller = null;
         GameStores.UseFolder(game, saveFolder);
         LevelProgress.FirstRunSetUp(game);
+        // A run plays the level: the rating prompt a new player meets in even levels above 10 is tested on its own.
+        Platform.Stores.Prefs.Of(game).SetInt(PrefKeys.Rated, 1);
         // The window installed the player's bindings; a solution presses the shipped keys.
         GameContent.UseShippedBindings(game);
         if (game.Screen.Width <= 1) { game.Screen.Width = 1280; game.Screen.Height = 720; }

@@ -68,6 +68,9 @@ public class Controller : Component
 
     public float VehicleMaxSpeed => MovSpeed;
 
+    /// <summary>Standing still where it is, as a move-to objective asks: its wheels are not driven.</summary>
+    public virtual bool IsAtRest => CurSpeed == 0;
+
     protected internal override void Awake()
     {
         // Only the turn about the vertical axis is kept; a tilt placed in the scene is dropped.
@@ -152,6 +155,13 @@ public class Controller : Component
     /// <summary>Applies all control values once; the level observer calls it every physics step for the driven vehicle.</summary>
     public virtual void M_Manage()
     {
+        ManageParts();
+        Move(Directional);
+    }
+
+    /// <summary>Drives every part from its control axis once.</summary>
+    protected void ManageParts()
+    {
         for (int i = 0; i < Parts.Count; i++)
         {
             var p = Parts[i];
@@ -161,7 +171,6 @@ public class Controller : Component
             else if (p.XAxis) MoveParts(i, XParam);
             else if (p.AdditionalParam) MoveParts(i, AdditionalParam);
         }
-        Move(Directional);
     }
 
     public virtual void StopVehicle()
@@ -238,8 +247,10 @@ public class Controller : Component
         var hook = spring.GetComponent<PolygonCollider2D>() ?? spring.GetComponentInChildren<PolygonCollider2D>();
         bool holding = PickedObject is not null;
         int mask = Layers.Mask(holding ? BlockingLayers : BlockingLayersEmpty);
-        // A hook resting on something can be pulled up but not let further down.
-        bool blocked = hook is not null && hook.IsTouchingLayers(mask);
+        // A hook resting on something can be pulled up but not let further down; nor can a load that has landed,
+        // or the claw would sink through it to the ground.
+        bool blocked = hook is not null && hook.IsTouchingLayers(mask)
+            || PickedObject?.Entity.GetComponent<Rigidbody2D>() is { } load && load.IsTouchingLayers(mask);
         if (!blocked || value < 0) spring.distance += part.AdditionalPartSpeed * value;
         // A rope that cannot pay out sounds like a boom at its stop, once per arrival, never a silent halt.
         if (blocked && value > 0) HitLimit(part);
@@ -274,7 +285,7 @@ public class Controller : Component
     }
 
     /// <summary>The view width the player chose; without a music controller the camera keeps its width.</summary>
-    float PlayerZoom => MusicController.Instance?.CurrentZoom ?? MathF.Round(VehicleCamera.ViewWidth(Game), MidpointRounding.ToEven);
+    protected float PlayerZoom => MusicController.Instance?.CurrentZoom ?? MathF.Round(VehicleCamera.ViewWidth(Game), MidpointRounding.ToEven);
 
     public void ZoomForkLadder(float zoom)
     {

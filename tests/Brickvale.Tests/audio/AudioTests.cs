@@ -85,6 +85,24 @@ public class SynthesisTests
     }
 
     [Fact]
+    public void Looped_effects_join_end_to_start_without_a_click_or_a_dip()
+    {
+        foreach (var name in ClipLibrary.LoopNames)
+        {
+            var s = ClipLibrary.Get(name).Samples;
+            // The step across the join is no bigger than the clip's own steps from sample to sample...
+            float largestStep = 0;
+            for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
+            Assert.True(Math.Abs(s[0] - s[^1]) <= largestStep, $"{name}: a jump of {Math.Abs(s[0] - s[^1])} at the join");
+            // ...and the loudness does not sag around it (a faded edge would be heard once per loop).
+            int w = Synth.Samples(0.01f);
+            float join = Synth.Rms(s[^w..].Concat(s[..w]).ToArray());
+            float whole = Synth.Rms(s);
+            if (name != "reverse-beep") Assert.True(join > whole * 0.4f, $"{name}: rms {join} at the join against {whole}");
+        }
+    }
+
+    [Fact]
     public void Music_tracks_are_loops_of_half_a_minute_or_more()
     {
         foreach (var name in ClipLibrary.MusicNames)

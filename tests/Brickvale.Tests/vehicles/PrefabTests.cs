@@ -19,6 +19,7 @@ public class PrefabTests
     [InlineData("TipperTruck")]
     [InlineData("Forklift")]
     [InlineData("CraneTruck")]
+    [InlineData("MagnetCrane")]
     [InlineData("TwoPartMachine")]
     [InlineData("RoadRoller")]
     [InlineData("Demolisher")]

@@ -15,6 +15,9 @@ public sealed class AudioSource : Component
     public bool playOnAwake = true;
     public bool mute;
 
+    /// <summary>The highest pitch a voice is given; a higher setting plays at this.</summary>
+    public const float MaxPitch = 3;
+
     IAudioVoice? voice;
     readonly List<IAudioVoice> oneShots = new();
 
@@ -35,7 +38,7 @@ public sealed class AudioSource : Component
         voice?.Stop();
         voice = null;
         if (clip is null || !IsActiveAndEnabled) return;
-        voice = Mixer.Backend.Play(clip, Loudness(1), Math.Max(0, pitch), loop);
+        voice = Mixer.Backend.Play(clip, Loudness(1), VoicePitch, loop);
         Mixer.Track(this);
     }
 
@@ -43,7 +46,7 @@ public sealed class AudioSource : Component
     {
         if (oneShot is null || !IsActiveAndEnabled) return;
         oneShots.RemoveAll(static v => !v.IsPlaying && !v.IsPaused);
-        oneShots.Add(Mixer.Backend.Play(oneShot, Loudness(volumeScale), Math.Max(0, pitch), false));
+        oneShots.Add(Mixer.Backend.Play(oneShot, Loudness(volumeScale), VoicePitch, false));
         Mixer.Track(this);
     }
 
@@ -71,6 +74,8 @@ public sealed class AudioSource : Component
     public Tween FadeVolume(float to, float duration) =>
         Game.Tweens().To(() => volume, v => volume = v, Math.Clamp(to, 0, 1), duration).SetEase(Ease.Linear).SetUpdate(true).SetTarget(this);
 
+    float VoicePitch => Math.Clamp(float.IsFinite(pitch) ? pitch : 1, 0, MaxPitch);
+
     float Loudness(float scale) => mute ? 0 : Math.Clamp(volume * scale, 0, 1);
 
     /// <summary>Hands the settings to the voices; false once nothing of this source sounds any more.</summary>
@@ -83,12 +88,12 @@ public sealed class AudioSource : Component
             else
             {
                 voice.Volume = Loudness(1);
-                voice.Pitch = Math.Max(0, pitch);
+                voice.Pitch = VoicePitch;
                 voice.Loop = loop;
             }
         }
         oneShots.RemoveAll(static v => !v.IsPlaying && !v.IsPaused);
-        foreach (var v in oneShots) v.Pitch = Math.Max(0, pitch);
+        foreach (var v in oneShots) v.Pitch = VoicePitch;
         return voice is not null || oneShots.Count > 0;
     }
 

@@ -19,9 +19,14 @@ public static partial class ClipLibrary
         ["lose"] = LoseSting, ["applause"] = Applause, ["switch-vehicle"] = Whoosh, ["helmet"] = HelmetPop,
         ["firecracker"] = Firecracker, ["out-of-water"] = SplashOut, ["splash"] = Splash, ["engine-loop"] = EngineLoop,
         ["engine-start"] = EngineStart, ["parts-loop"] = PartsLoop, ["reverse-beep"] = ReverseBeep, ["knock"] = Knock,
-        ["pick-up"] = PickUp, ["release"] = Release, ["spear"] = Spear, ["limit"] = Limit,
+        ["pick-up"] = PickUp, ["release"] = Release, ["spear"] = Spear, ["limit"] = Limit, ["rotor-loop"] = RotorLoop,
         ["crumble"] = Crumble, ["collapse"] = Collapse
     };
+
+    /// <summary>Effects played on a loop: made so that the end runs into the start with no click or dip.</summary>
+    static readonly HashSet<string> loops = new(StringComparer.OrdinalIgnoreCase) { "engine-loop", "parts-loop", "reverse-beep", "rotor-loop" };
+
+    public static IEnumerable<string> LoopNames => loops;
 
     static readonly Dictionary<string, Song> music = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -47,7 +52,7 @@ public static partial class ClipLibrary
 
     static AudioClip Make(string name)
     {
-        if (effects.TryGetValue(name, out var fx)) return new AudioClip(name.ToLowerInvariant(), Finish(fx()), Rate);
+        if (effects.TryGetValue(name, out var fx)) return new AudioClip(name.ToLowerInvariant(), Finish(fx(), loop: loops.Contains(name)), Rate);
         var song = music[name];
         return new AudioClip(name.ToLowerInvariant(), SongSamples(song), () => Finish(Render(song), 0.7f, loop: true), MusicRate);
     }
@@ -211,19 +216,26 @@ public static partial class ClipLibrary
         return buf;
     }
 
-    /// <summary>One second of a diesel idling at 45 firings a second; whole cycles only, so it loops seamlessly.</summary>
+    /// <summary>
+    /// Runs <paramref name="process"/> over two periods of a repeating sound and keeps the second: filters then start
+    /// in the state they end in, so the loop joins without a seam.
+    /// </summary>
+    static float[] Seamless(float[] period, Func<float[], float[]> process) => process(Concat(period, period))[period.Length..];
+
+    /// <summary>Two seconds of a diesel idling at 45 firings a second; whole cycles of every part, so it loops seamlessly.</summary>
     static float[] EngineLoop()
     {
-        var buf = Tone(Waveform.Saw, 45, 1f);
-        MixInto(buf, Tone(Waveform.Sine, 90, 1f), 0, 0.6f);
-        MixInto(buf, Tone(Waveform.Square, 22.5f, 1f), 0, 0.25f);
-        var grit = LowPass(Noise(1f, 51), 900);
+        const float len = 2f;
+        var buf = Tone(Waveform.Saw, 45, len);
+        MixInto(buf, Tone(Waveform.Sine, 90, len), 0, 0.6f);
+        MixInto(buf, Tone(Waveform.Square, 22.5f, len), 0, 0.25f);
+        var grit = Seamless(Noise(len, 51), b => LowPass(b, 900));
         for (int i = 0; i < buf.Length; i++)
         {
             float firing = 0.5f + 0.5f * MathF.Sin(2 * MathF.PI * 45 * i / Rate);
-            buf[i] = buf[i] * (0.6f + 0.4f * firing) + grit[i] * 1.5f * firing;
+            buf[i] = buf[i] * (0.6f + 0.4f * firing) + grit[i] * 1.2f * firing;
         }
-        return LowPass(buf, 700);
+        return Seamless(buf, b => LowPass(b, 700));
     }
 
     static float[] EngineStart()
@@ -237,13 +249,37 @@ public static partial class ClipLibrary
         return Concat(Gain(crank, 0.7f), Decay(idle, 0.9f));
     }
 
+    /// <summary>A hydraulic whine: a second of whole cycles and circular noise, so it loops seamlessly.</summary>
     static float[] PartsLoop()
     {
         var hum = Tone(Waveform.Saw, 120, 1f);
         MixInto(hum, Tone(Waveform.Sine, 240, 1f), 0, 0.4f);
-        LowPass(hum, 600);
-        MixInto(hum, BandPass(Noise(1f, 61), 1800, 2), 0, 0.5f);
+        hum = Seamless(hum, b => LowPass(b, 600));
+        MixInto(hum, Seamless(Noise(1f, 61), b => BandPass(b, 1800, 2)), 0, 0.5f);
         return hum;
+    }
+
+    /// <summary>
+    /// A second of a helicopter overhead: two blades passing 14 times a second (each a soft low thump with a breath
+    /// of air), the tail rotor's buzz at four times that, and a quiet turbine; whole cycles, so it loops seamlessly.
+    /// </summary>
+    static float[] RotorLoop()
+    {
+        const int passes = 14;
+        var buf = Silence(1f);
+        for (int k = 0; k < passes; k++)
+        {
+            var thump = Decay(Tone(Waveform.Sine, f => 75 - 25 * f * passes, 1f / passes), 0.018f, 0.004f);
+            MixInto(thump, Decay(LowPass(Noise(1f / passes, 300 + k % 2), 500), 0.02f, 0.006f), 0, 0.7f);
+            FadeEdges(thump, 0.01f);
+            MixInto(buf, thump, Samples(k / (float)passes), 1, wrap: true);
+        }
+        var air = Seamless(Noise(1f, 310), b => LowPass(HighPass(b, 150), 700));
+        for (int i = 0; i < buf.Length; i++)
+            buf[i] += air[i] * 0.35f * (0.6f + 0.4f * MathF.Cos(2 * MathF.PI * passes * i / Rate));
+        MixInto(buf, Seamless(Tone(Waveform.Saw, passes * 4, 1f), b => LowPass(b, 260)), 0, 0.12f);
+        MixInto(buf, Tone(Waveform.Sine, 880, 1f), 0, 0.015f);
+        return buf;
     }
 
     static float[] ReverseBeep()

@@ -159,7 +159,7 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>Rebuilds the shape now if its fields or placement changed since the last step, so that queries see it.</summary>
-    void Current()
+    internal void Current()
     {
         if (attached is { Removed: false } && IsActiveAndEnabled && Refresh()) World.Rebuild(this);
     }
@@ -207,6 +207,26 @@ public abstract class Collider2D : Component
             }
         if (attachedRigidbody is { useFullKinematicContacts: true } rb && rb.bodyType == RigidbodyType2D.Kinematic)
             return World.OverlapsStill(this, layerMask);
+        return false;
+    }
+
+    /// <summary>
+    /// True when this collider touches a solid collider that is not part of <paramref name="own"/> (the entity or
+    /// anything below it). Triggers on either side do not count: an area is not ground.
+    /// </summary>
+    public bool IsTouchingSolidOutside(Transform own)
+    {
+        foreach (var f in fixtures)
+            for (var edge = f.Body.ContactList; edge is not null; edge = edge.Next)
+            {
+                var c = edge.Contact;
+                if (!c.IsTouching || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                Fixture other;
+                if (c.FixtureA == f) other = c.FixtureB;
+                else if (c.FixtureB == f) other = c.FixtureA;
+                else continue;
+                if (other.Tag is Collider2D oc && oc != this && !oc.Transform.IsChildOf(own)) return true;
+            }
         return false;
     }
 

@@ -551,6 +551,58 @@ public sealed class Physics2D : IGameSystem
         return true;
     }
 
+    Collider2D? outsideOf;
+    Transform? outsideOwn;
+    Fixture? outsideFixture;
+    int outsideChild, outsideMask;
+    bool outsideStaticOnly;
+    ATransform outsideXf;
+    bool outsideFound;
+    QueryReportFixtureDelegate? outsideReport;
+
+    /// <summary>
+    /// Whether a collider's shapes overlap a solid shape of any body on the layers in the mask that is not part of
+    /// <paramref name="own"/>. Unlike contacts this also sees shapes of a kinematic body against static ones.
+    /// </summary>
+    public bool OverlapsOutside(Collider2D c, Transform own, int layerMask = ~0, bool staticOnly = false)
+    {
+        outsideStaticOnly = staticOnly;
+        outsideReport ??= OutsideReport;
+        outsideOf = c;
+        outsideOwn = own;
+        outsideMask = layerMask;
+        outsideFound = false;
+        // A body moved through its transform since the last step is brought to where it is now.
+        _ = c.attachedRigidbody?.position;
+        c.Current();
+        foreach (var f in c.fixtures)
+        {
+            f.Body.GetTransform(out outsideXf);
+            outsideFixture = f;
+            for (outsideChild = 0; outsideChild < f.Shape.ChildCount && !outsideFound; outsideChild++)
+            {
+                f.Shape.ComputeAABB(out AABB box, ref outsideXf, outsideChild);
+                World.QueryAABB(outsideReport, ref box);
+            }
+            if (outsideFound) break;
+        }
+        outsideOf = null; outsideOwn = null; outsideFixture = null;
+        return outsideFound;
+    }
+
+    bool OutsideReport(Fixture other)
+    {
+        if (other.IsSensor || other.Body == outsideFixture!.Body) return true;
+        if (outsideStaticOnly && other.Body.BodyType != BodyType.Static) return true;
+        if (other.Tag is not Collider2D oc || (outsideMask & (1 << oc.Entity.Layer)) == 0) return true;
+        if (!oc.IsActiveAndEnabled || oc.Transform.IsChildOf(outsideOwn!)) return true;
+        if (!matrix.Collides(outsideOf!.Entity.Layer, oc.Entity.Layer)) return true;
+        other.Body.GetTransform(out ATransform oxf);
+        for (int k = 0; k < other.Shape.ChildCount && !outsideFound; k++)
+            outsideFound = Collision.TestOverlap(outsideFixture.Shape, outsideChild, other.Shape, k, ref outsideXf, ref oxf);
+        return !outsideFound;
+    }
+
     /// <summary>Whether a collider's shapes overlap any shape on a static or kinematic body on the layers in the mask.</summary>
     internal bool OverlapsStill(Collider2D c, int layerMask)
     {
