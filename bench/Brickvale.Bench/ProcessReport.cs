@@ -16,8 +16,18 @@ public static class ProcessReport
 {
     const int Runs = 5;
 
+    /// <summary>"--exe PATH" first in the arguments times another build (an older one, to compare).</summary>
+    static string? exeOverride;
+
+    static string[] TakeExe(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "--exe") { exeOverride = Path.GetFullPath(args[1]); return args[2..]; }
+        return args;
+    }
+
     static string Exe()
     {
+        if (exeOverride is not null) return exeOverride;
         var root = Path.GetDirectoryName(Path.GetFullPath(ContentPaths.Root))!;
         var exe = Path.Combine(root, "src", "Brickvale.Desktop", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Brickvale.Desktop.exe" : "Brickvale.Desktop");
         if (!File.Exists(exe)) throw new FileNotFoundException($"build the game first: dotnet build -c Release src/Brickvale.Desktop ({exe} is missing)");
@@ -26,6 +36,7 @@ public static class ProcessReport
 
     public static int Solve(string[] levels)
     {
+        levels = TakeExe(levels);
         var exe = Exe();
         var list = levels.Length > 0 ? levels.Select(int.Parse).ToList() : LevelFrameReport.SolvedLevels();
         Console.WriteLine($"# whole '--solve N --headless' processes, median of {Runs} after a warm-up");
@@ -45,6 +56,7 @@ public static class ProcessReport
 
     public static int Startup(string[] args)
     {
+        args = TakeExe(args);
         var exe = Exe();
         string scene = args.Length > 0 ? args[0] : "4";
         var (wall, peak, first) = Median(exe, ["--scene", scene, "--frames", "1", "--size", "1920x1080"]);

@@ -64,7 +64,7 @@ public sealed class DesktopHost(Options options)
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden || options.Screenshot is not null || ScreenshotAt is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);

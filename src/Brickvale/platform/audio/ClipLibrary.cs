@@ -57,11 +57,16 @@ public static partial class ClipLibrary
         return new AudioClip(name.ToLowerInvariant(), SongSamples(song), () => Finish(Render(song), 0.7f, loop: true), MusicRate);
     }
 
-    /// <summary>Makes every sound effect on a worker thread and returns at once; music waits for its first play.</summary>
-    public static Task WarmUp() => Task.Run(() =>
+    static Task? warming;
+
+    /// <summary>
+    /// Makes every sound effect on worker threads, side by side, and returns at once; music waits for its first play.
+    /// A scene that names an effect still being made waits for that one only. Called again, it does nothing.
+    /// </summary>
+    public static Task WarmUp()
     {
-        foreach (var n in effects.Keys) TryGet(n);
-    });
+        lock (cache) return warming ??= Task.Run(() => Parallel.ForEach(effects.Keys, n => TryGet(n)));
+    }
 
     /// <summary>Lets scene files name clips, for example <c>"clip": "objective-done"</c>.</summary>
     public static void RegisterAssets() => SceneAssets.Register<AudioClip>(TryGet);
