@@ -26,16 +26,18 @@ public sealed class TextureAtlas
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an atlas needs a positive size");
         Width = width;
         Height = height;
-        this.pixels = new Lazy<byte[]>(() =>
+        this.paint = () =>
         {
             var made = paint();
             if (made.Length != width * height * 4) throw new InvalidOperationException($"atlas {Name} painted {made.Length} bytes for {width}x{height}");
             return made;
-        });
+        };
+        pixels = new Lazy<byte[]>(this.paint);
         Id = Interlocked.Increment(ref nextId);
     }
 
-    readonly Lazy<byte[]> pixels;
+    Lazy<byte[]> pixels;
+    readonly Func<byte[]>? paint;
 
     public int Id { get; }
     public int Width { get; }
@@ -46,4 +48,13 @@ public sealed class TextureAtlas
     public string Name { get; init; } = "atlas";
 
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// Lets go of the pixels of a painted page once a window holds them as a texture; a later read paints (or reads
+    /// from the cache) again. Pages given their pixels, which code may have rewritten, keep them.
+    /// </summary>
+    public void DropPixels()
+    {
+        if (paint is not null && pixels.IsValueCreated) pixels = new Lazy<byte[]>(paint);
+    }
 }
