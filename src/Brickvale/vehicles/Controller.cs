@@ -18,13 +18,8 @@ public class Controller : Component
 {
     public enum Orientation { Left = 0, Right = 1 }
 
-    public delegate void _SwitchSides();
-
     /// <summary>The vehicle being driven; set by the level observer.</summary>
     public static Controller? M_Controller;
-
-    /// <summary>The side-switch action of the vehicle that started last.</summary>
-    public static _SwitchSides? SwitchSides { get; set; }
 
     public Sprite? MachineSprite;
     public float MovSpeed = 200;
@@ -88,7 +83,8 @@ public class Controller : Component
             rb.centerOfMass = new Vector2(CenterOfMass.LocalPosition.X * m, CenterOfMass.LocalPosition.Y);
         }
         SetupPivotsAndAngles();
-        SwitchSides = SwitchSidesProc;
+        // A trailer's wheels roll free unless the trailer itself is driven: a held motor at 0 brakes the tractor.
+        if (isTrailer) SetWheelMotors(false);
         if (RequireUtilButton) MainObserver.Observer?.ShowUtilButtonAnim(true);
         if (isForkLift && forkPicker is not null) forkPicker.Enabled = true;
     }
@@ -96,7 +92,6 @@ public class Controller : Component
     protected internal override void OnDestroy()
     {
         if (M_Controller == this) M_Controller = null;
-        if (SwitchSides == SwitchSidesProc) SwitchSides = null;
     }
 
     protected internal override void Update()
@@ -268,6 +263,7 @@ public class Controller : Component
         }
         else VehicleCamera.SetOffsetX(Game, 1);
 
+        if (isTrailer) SetWheelMotors(Direction != 0);
         foreach (var wheel in Wheels)
         {
             if (wheel is null) continue;
@@ -336,11 +332,30 @@ public class Controller : Component
         line.SetPosition(part.PointID, new Vector3(p.X, p.Y, 0));
     }
 
-    /// <summary>Drives the other half of a two-part machine; nothing else changes.</summary>
+    void SetWheelMotors(bool on)
+    {
+        foreach (var wheel in Wheels)
+            if (wheel is not null) wheel.useMotor = on;
+    }
+
+    /// <summary>The side switch of the HUD button and key: acts on the driven vehicle, whichever vehicle started last.</summary>
+    public static void SwitchDrivenSides() => M_Controller?.SwitchSidesProc();
+
+    /// <summary>Drives the other half of a two-part machine; the half let go stops its own wheels and parts.</summary>
     public void SwitchSidesProc()
     {
         if (Sides.Count < 2) return;
-        M_Controller = Sides[0] == M_Controller ? Sides[1] : Sides[0];
+        var from = M_Controller;
+        var to = Sides[0] == from ? Sides[1] : Sides[0];
+        if (to == from || to is null) return;
+        if (from is not null)
+        {
+            from.Move(0);
+            for (int i = 0; i < from.Parts.Count; i++)
+                if (from.Parts[i].IsDriven) from.MoveParts(i, 0);
+        }
+        M_Controller = to;
+        MainObserver.Observer?.CheckDependence();
     }
 
     public void PlaySirens(bool play)

@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     public int SyncedVersion = -1;
     public int Depth;
     public bool Removed;
+    /// <summary>Taken out of the simulation after its pose went wrong; see <see cref="Physics2D"/>.</summary>
+    public bool Quarantined;
 
     public PhysicsBody(Physics2D physics, Entity entity, Rigidbody2D? rigidbody, BodyType type)
     {
@@ -27,6 +29,14 @@ internal sealed class PhysicsBody
         Entity = entity;
         Rigidbody = rigidbody;
         PoseOf(entity.Transform, out var pos, out var angle, out RestRotation);
+        bool sane = MathF.Abs(pos.X) <= Physics2D.MaxCoordinate && MathF.Abs(pos.Y) <= Physics2D.MaxCoordinate && float.IsFinite(angle);
+        if (!sane)
+        {
+            physics.ReportBadValue(entity, $"starts at ({pos.X}, {pos.Y}), outside the world; its body starts at the origin");
+            pos = AVec.Zero;
+            angle = 0;
+            reportedBadPose = true;
+        }
         Body = physics.World.CreateBody(pos, angle, type);
         Body.Tag = this;
         SyncedVersion = entity.Transform.Version;
@@ -49,7 +59,15 @@ internal sealed class PhysicsBody
     {
         var t = Entity.Transform;
         SyncedVersion = t.Version;
-        PoseOf(t, out var pos, out var angle, out RestRotation);
+        PoseOf(t, out var pos, out var angle, out var rest);
+        // Code that divided by zero or threw an entity out of the world must not hand the solver its NaN.
+        if (!(MathF.Abs(pos.X) <= Physics2D.MaxCoordinate && MathF.Abs(pos.Y) <= Physics2D.MaxCoordinate && float.IsFinite(angle)))
+        {
+            if (!reportedBadPose) Physics.ReportBadValue(Entity, $"was moved to ({pos.X}, {pos.Y}), outside the world; its body stays where it was");
+            reportedBadPose = true;
+            return;
+        }
+        RestRotation = rest;
         if (Body.Position == pos && Body.Rotation == angle) return;
         Body.SetTransform(pos, angle);
         if (Body.BodyType != BodyType.Static) Body.Awake = true;
@@ -80,6 +98,7 @@ internal sealed class PhysicsBody
         SyncedVersion = t.Version;
     }
 
+    bool reportedBadPose;
     AVec writtenPosition = new(float.NaN);
     float writtenAngle = float.NaN;
 
@@ -89,12 +108,14 @@ internal sealed class PhysicsBody
     public void RecomputeMass()
     {
         if (Body.BodyType != BodyType.Dynamic) return;
+        // A trigger senses; it weighs nothing, so a sensing volume above a deck does not lift the body's centre of mass.
         float area = 0;
-        foreach (var c in Colliders) area += c.Area;
+        foreach (var c in Colliders)
+            if (!c.isTrigger) area += c.Area;
         float mass = Rigidbody?.mass ?? 1;
         if (mass <= 0) mass = 1e-4f;
         float density = area > 1e-9f ? mass / area : 0;
-        foreach (var f in Body.FixtureList) f.Shape.Density = density;
+        foreach (var f in Body.FixtureList) f.Shape.Density = f.Tag is Collider2D { isTrigger: true } ? 0 : density;
         Body.ResetMassData();
         if (area <= 1e-9f) Body.Mass = mass;
         if (Rigidbody is { } rb && rb.centerOfMassOverride is { } com) Body.LocalCenter = new AVec(com.X, com.Y);
