@@ -78,6 +78,14 @@ public sealed class DesktopHost(Options options)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        // While the window and its GL context come up: find the font and its letters, and read (or paint) the art
+        // pages, so the first frame only uploads them. Warnings wait for the main thread, which owns the log.
+        var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, fontWarnings.Enqueue)));
+        _ = Task.Run(() =>
+        {
+            foreach (var page in ArtLibrary.Content.Atlases) _ = page.Pixels;
+        });
         Raylib.InitWindow(width, height, "Brickvale");
         if (!Raylib.IsWindowReady())
         {
@@ -99,7 +107,7 @@ public sealed class DesktopHost(Options options)
         services.PicturesFolder = UserFolders.Pictures();
         try
         {
-            return Loop(startScene);
+            return Loop(startScene, fontLookup, fontWarnings);
         }
         catch (SceneFormatException ex)
         {
@@ -115,15 +123,16 @@ public sealed class DesktopHost(Options options)
         }
     }
 
-    int Loop(string startScene)
+    int Loop(string startScene, Task<(string? File, SortedSet<int> Codepoints)> fontLookup, System.Collections.Concurrent.ConcurrentQueue<string> fontWarnings)
     {
         Raylib.SetWindowMinSize(480, 270);
         SetIcon(ArtLibrary.Content.Get("hud_helmet"));
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(60);
-        var fontFile = FontLocator.Find(options.Font, game.Log.Warning);
-        renderer = new RaylibRenderer(fontFile, FontLocator.Codepoints(ContentPaths.Locales, game.Log.Warning), game.Log);
+        var (fontFile, codepoints) = fontLookup.GetAwaiter().GetResult();
+        while (fontWarnings.TryDequeue(out var warning)) game.Log.Warning(warning);
+        renderer = new RaylibRenderer(fontFile, codepoints, game.Log);
         game.InputSource = Script is null ? new DesktopInput() : new ScriptedInput(new DesktopInput(), Script);
         Prepare?.Invoke(game);
         game.Draw = Draw;
