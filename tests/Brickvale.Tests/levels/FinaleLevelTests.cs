@@ -7,7 +7,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Levels 25 to 30, the mountains' finale, played headless by scene name.</summary>
 public class FinaleLevelTests
 {
-    public static TheoryData<int> Levels => new() { 25 };
+    public static TheoryData<int> Levels => new() { 25, 26, 27 };
 
     static readonly SolutionPhase[] Opening =
     [
@@ -44,6 +44,8 @@ public class FinaleLevelTests
     /// <summary>A short reckless drive of the first vehicle that loses each level.</summary>
     [Theory]
     [InlineData(25, "drive-", 12)] // backs the trailer into the pit before it is loaded
+    [InlineData(26, "drive-", 15)] // backs the crane off the start of the road
+    [InlineData(27, "drive+", 30)] // rams the building down, then drives on past the bay off the road's end
     public void Reckless_driving_loses(int level, string action, float seconds)
     {
         var reckless = new LevelSolution
