@@ -73,6 +73,13 @@ for row, (y, xs) in enumerate([(12, [0]), (33, [0]), (54, [0])]):
 logs.append({"rect": [30, 0, 6, 64], "fill": "#3d5a80"})
 logs.append({"rect": [76, 0, 6, 64], "fill": "#3d5a80"})
 sprites.append({"name": "lv_timber", "size": [1.1, 0.64], "ppu": 100, "canvas": [112, 64], "pivot": [0.5, 0.5], "shapes": logs})
+pontoon = [{"rect": [4, 0, 392, 60], "corner": 14, "fill": {"linear": [0, 60, 0, 0], "stops": ["#3f6f8f", "#27465c"]}, "outline": {"color": "#1c3242", "width": 3}},
+            {"rect": [4, 40, 392, 8], "fill": "#e8542f"}]
+for k in range(16):
+    pontoon.append({"rect": [6 + k * 24.25, 60, 23, 18], "corner": 3, "fill": ["#c9924f", "#b98445"][k % 2], "outline": {"color": "#6e4a25", "width": 2}})
+for k in range(5):
+    pontoon.append({"circle": [40 + k * 80, 22, 6], "fill": "#9fb3c2", "outline": {"color": "#1c3242", "width": 2}})
+sprites.append({"name": "lv_pontoon", "size": [8, 1.6], "ppu": 50, "canvas": [400, 80], "pivot": [0.5, 0.5], "shapes": pontoon})
 art = {"$comment": "Scenery of the forest world: far hills, pine ridges, tall pines and shore props. Written by tools/forest_art.py.",
        "sprites": sprites}
 root = os.path.join(os.path.dirname(__file__), "..", "content", "art", "levels", "forest.json")

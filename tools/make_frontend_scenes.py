@@ -25,9 +25,16 @@ def call(target, comp, method, arg=None):
 def button(*calls): return {"type": "Button", "onClick": {"calls": list(calls)}}
 def label(name, term, size=48, color="#ffffff", s=""):
     return {"name": name, "components": [stretch(), *text(s, size, color, term=term)]}
-def canvas(children, name="Canvas", id="canvas"):
-    return {"id": id, "name": name, "components": [{"type": "Canvas", "referenceResolution": [1920, 1080], "matchWidthOrHeight": 1}],
-            "children": children}
+def canvas(children, name="Canvas", id="canvas", navigation=None):
+    comps = [{"type": "Canvas", "referenceResolution": [1920, 1080], "matchWidthOrHeight": 1}]
+    if navigation: comps.append(navigation)
+    return {"id": id, "name": name, "components": comps, "children": children}
+def screen_keys(first=None, cancel=None):
+    """The screen's own keyboard and gamepad scope: windows over it take the keys while they are open."""
+    n = {"type": "NavigationScope", "modal": False}
+    if first: n["firstSelected"] = first
+    if cancel: n["onCancel"] = {"calls": [cancel]}
+    return n
 def camera(bg, size=5, extra=None):
     return {"id": "camera", "name": "Main Camera", "position": [0, 0, -10],
             "components": [{"type": "Camera", "orthographicSize": size, "backgroundColor": bg}, *(extra or [])]}
@@ -107,19 +114,20 @@ write("scenes/Intro.json", intro)
 start = {"entities": [
     camera("#7ec8f5"),
     canvas([
-        {"name": "Backdrop", "components": [stretch(), img("fe_map_mountains", raycast=False)]},
-        {"name": "Title", "components": [rt((1200, 140), (0, 440)), *text("", 90, "#ffffff", term="world")]},
+        {"name": "Backdrop", "components": [stretch(), img("fe_map_mountains", raycast=False, coverAspect=True)]},
+        {"id": "worldTitle", "name": "Title", "components": [rt((1200, 140), (0, 440)), *text("", 90, "#ffffff")]},
         {"id": "list", "name": "Worlds", "components": [rt((0, 760), (0, 20), (0, 0.5), (1, 0.5)), img(color="#00000000"), {"type": "Mask"},
             {"type": "LevelScrollManager", "Parameters": {"itemPrefab": "@cover", "content": "@content", "itemSize": 700, "spacing": 1100},
-             "LevelCover": ["fe_cover_mountains", "fe_cover_forest", "fe_cover_soon"], "LevelNames": ["mountains", "forest"]},
+             "LevelCover": ["cover_mountains", "cover_forest", "cover_soon"], "LevelNames": ["mountains", "forest"],
+             "WorldTitle": "@worldTitle"},
             {"type": "ScrollSnapper"}],
          "children": [{"id": "content", "name": "Content", "components": [rt((0, 700))], "children": [
-             {"id": "cover", "name": "Cover", "components": [rt((700, 700)), img("fe_cover_soon"), {"type": "Button"}]}]}]},
+             {"id": "cover", "name": "Cover", "components": [rt((700, 700)), img("cover_soon"), {"type": "Button"}]}]}]},
         {"name": "Prev", "components": [rt((160, 160), (-760, 20)), img("hud_arrow_left", "#ffffff"), button(call("@list", "LevelScrollManager", "Prev"))]},
         {"name": "Next", "components": [rt((160, 160), (760, 20)), img("hud_arrow_right", "#ffffff"), button(call("@list", "LevelScrollManager", "Next"))]},
-        {"name": "Play", "components": [rt((220, 220), (0, -420)), img("fe_play"), button(call("@list", "LevelScrollManager", "Play"))]},
+        {"id": "playWorld", "name": "Play", "components": [rt((220, 220), (0, -420)), img("fe_play"), button(call("@list", "LevelScrollManager", "Play"))]},
         settings_button(),
-        settings_instance()])]}
+        settings_instance()], navigation=screen_keys("@playWorld"))]}
 write("scenes/Start.json", start)
 
 # ---- level maps ----
@@ -134,14 +142,16 @@ def level_map(name, start_level, backdrop, music_bg):
             img("fe_button", "#9f9f9f"), {"type": "Button"}],
             "children": [
                 {"name": "Label", "components": [rt((230, 160), (0, 20)), *text(str(start_level + i), 96, "#333333")]},
-                {"name": "Helmets", "active": False, "components": [rt((200, 120), (0, -150)), img("fe_helmets_0", raycast=False, preserveAspect=True)]}]})
+                {"name": "Helmets", "active": False, "components": [rt((320, 150), (0, -178)), img("fe_helmets_0", raycast=False, preserveAspect=True)]}]})
     return {"entities": [
         camera(music_bg, 112.5, [{"type": "CameraRig", "FollowHorizontal": False, "FollowVertical": False},
                                  {"type": "CameraLimits"},
                                  {"type": "CameraPanZoom", "AllowPan": False, "AllowZoom": False, "PanVertical": False, "MinWidth": 250, "MaxWidth": 520}]),
         canvas([
-            {"name": "Backdrop", "components": [stretch(), img(backdrop, raycast=False)]},
+            {"name": "Backdrop", "components": [stretch(), img(backdrop, raycast=False, coverAspect=True)]},
             {"name": "Map", "components": [stretch(), {"type": "MapWorld", "content": "@levels"}], "children": [
+                    # The road under the buttons, drawn from the buttons' own places.
+                    {"name": "Path", "components": [stretch(), {"type": "MapPath", "buttons": "@levels"}]},
                     {"id": "levels", "name": "Levels", "components": [rt((0, 0)),
                         {"type": "LevelsManager", "Signal": ["fe_button", "fe_button_suggested"],
                          "Helmets": ["fe_helmets_0", "fe_helmets_1", "fe_helmets_2", "fe_helmets_3"], "StartLevel": start_level,
@@ -158,7 +168,7 @@ def level_map(name, start_level, backdrop, music_bg):
             settings_button(),
             {"name": "ComingSoon", "active": False, "components": [rt((900, 130), (0, 90), (0.5, 0), pivot=(0.5, 0)), img("fe_panel", raycast=False)],
              "children": [label("Label", "coming_soon", 50, "#4a3a1a")]},
-            settings_instance()])]}
+            settings_instance()], navigation=screen_keys(cancel=call("@levels", "LevelsManager", "GoBack")))]}
 write("scenes/mountains.json", level_map("mountains", 1, "fe_map_mountains", "#6fb8ef"))
 write("scenes/forest.json", level_map("forest", 31, "fe_map_forest", "#8fd0a0"))
 

@@ -45,6 +45,15 @@ public sealed class DesktopHost(Options options)
         try
         {
             var source = GameContent.Install(game, playerBindings: true);
+            if (options.Language is { } language)
+            {
+                var table = Brickvale.Platform.Localisation.LocalisationTable.Of(game);
+                if (!table.SetLanguage(language))
+                {
+                    Console.Error.WriteLine($"Brickvale: no language '{language}'; the languages are {string.Join(", ", table.Languages.Select(l => l.Code))}");
+                    return 2;
+                }
+            }
             startScene = options.Scene ?? game.Scenes.NameAt(0) ?? throw new InvalidOperationException("the scene list (content/scenes/list.json) is empty; name a scene with --scene");
             if (!source.Exists(startScene))
             {

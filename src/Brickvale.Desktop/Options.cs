@@ -16,6 +16,8 @@ public sealed record Options
     public bool Uncapped { get; init; }
     public bool Hidden { get; init; }
     public bool NoMsaa { get; init; }
+    /// <summary>A language code or name to play in; it becomes the chosen language, as the settings drop-down would make it.</summary>
+    public string? Language { get; init; }
     /// <summary>Start with the level designer's overlay on (F3 toggles it).</summary>
     public bool Overlay { get; init; }
 
@@ -34,9 +36,11 @@ public sealed record Options
           --overlay              start with the debug overlay on (colliders, joints, markers; F3 toggles it)
           --sprites N            add N crates to the scene, to measure drawing
           --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
+          --language CODE        play in this language (kept as the choice): en, es, fr, de, pt, ru, ar
           --solve N              watch level N's automated solution play, from a fresh save
           --solve N --headless   play it without a window; prints the log's warnings and errors, then the level,
                                  time and helmets; exit 0 on a win that meets the solution's expect
+          --check-content        list scene and prefab fields written with their default value
           --solve N --screenshot-at F1,F2,end --screenshot-prefix P
                                  with --solve: write those frames to P-F1.png ... (end: the win screen)
 
@@ -86,6 +90,11 @@ public sealed record Options
                     var dir = Path.GetDirectoryName(Path.GetFullPath(f));
                     if (dir is not null && !Directory.Exists(dir)) return (null, $"--screenshot: the folder '{dir}' does not exist");
                     o = o with { Screenshot = Path.GetFullPath(f) };
+                    break;
+                case "--language":
+                    var lang = Value();
+                    if (string.IsNullOrEmpty(lang)) return (null, "--language needs a language code such as en or ar");
+                    o = o with { Language = lang };
                     break;
                 case "--font":
                     var ttf = Value();

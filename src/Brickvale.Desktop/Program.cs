@@ -5,6 +5,14 @@ public static class Program
     public static int Main(string[] args)
     {
         if (SolveCommand.TryRun(args) is { } solved) return solved;
+        if (args is ["--check-content"])
+        {
+            // Fields and keys written with the value they have anyway: a designer's file should state only what differs.
+            var found = Brickvale.Platform.Scenes.ContentCheck.DefaultValuesInContent(Brickvale.Platform.Scenes.ContentPaths.Root);
+            foreach (var line in found) Console.WriteLine($"warning: {line}");
+            Console.WriteLine($"{found.Count} field{(found.Count == 1 ? "" : "s")} equal to {(found.Count == 1 ? "its" : "their")} default");
+            return 0;
+        }
         var (options, error) = Options.Parse(args);
         if (options is null)
         {

@@ -34,7 +34,8 @@ public sealed class DropDownManager : Component
     public void DropdownValueChanged(Dropdown change)
     {
         FrontendLinks.Click();
-        var chosen = myDropDownText?.text ?? (change.Value < change.options.Count ? change.options[change.Value].text : "");
+        // The option's own text: the caption shows a right-to-left name shaped for drawing.
+        var chosen = change.Value >= 0 && change.Value < change.options.Count ? change.options[change.Value].text : myDropDownText?.text ?? "";
         if (!LocalisationTable.Of(Game).SetLanguage(chosen))
             Log.Warning($"DropDownManager: no language named '{chosen}'");
         initDropDown();

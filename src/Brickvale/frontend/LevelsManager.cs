@@ -39,6 +39,8 @@ public sealed class LevelsManager : Component
     public static readonly Color DoneColor = Bytes(21, 231, 41);
     public static readonly Color SkippedColor = Bytes(255, 0, 0);
     public static readonly Color LockedColor = Bytes(159, 159, 159);
+    /// <summary>A level whose scene is not made yet: dimmer than a locked one, and its press says "coming soon".</summary>
+    public static readonly Color SoonColor = new(0.55f, 0.58f, 0.63f, 1f);
 
     static Color Bytes(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 
@@ -53,6 +55,22 @@ public sealed class LevelsManager : Component
             rig.PanZoom.AllowZoom = false;
         }
         StartRoutine(StartAll());
+        UiNavigator.Of(Game).FocusChanged += FollowFocus;
+    }
+
+    protected internal override void OnDestroy() => UiNavigator.Of(Game).FocusChanged -= FollowFocus;
+
+    // The keys walk along the row: the camera keeps the focused level on screen.
+    void FollowFocus(Selectable focused)
+    {
+        if (focused.Transform.Parent == Transform) MoveCameraTo(focused.Transform);
+    }
+
+    /// <summary>Whether level <paramref name="n"/> can be played: the scene list has it at its number and its scene exists.</summary>
+    public bool LevelExists(int n)
+    {
+        string name = n.ToString(CultureInfo.InvariantCulture);
+        return Game.Scenes.NameAt(n) == name && Game.Scenes.Source?.Exists(name) == true;
     }
 
     /// <summary>The width of <see cref="MainCanvas"/> in world units.</summary>
@@ -134,6 +152,11 @@ public sealed class LevelsManager : Component
                     if (background is not null) background.color = DoneColor;
                     helmet?.ScaleTo(1.1f, 0.3f).SetEase(Ease.InOutBack).SetDelay(i / 10f);
                 }
+                else if (!LevelExists(n))
+                {
+                    helmet?.Entity.SetActive(false);
+                    SetLook(background, 0, SoonColor);
+                }
                 else if (state == (int)LevelState.NotDone && !CheckedLevel)
                 {
                     CheckedLevel = true;
@@ -179,6 +202,7 @@ public sealed class LevelsManager : Component
         if (Transform.Children.Count == 0) return;
         int target = CurrentLvl < StartLevel ? 0 : Math.Clamp(SuggestedLevel, 0, Transform.Children.Count - 1);
         MoveCameraTo(Transform.GetChild(target));
+        if (Transform.GetChild(target).Entity.GetComponent<Button>() is { } button) UiNavigator.Of(Game).Focus(button);
         if (CameraRig.Main(Game) is { } rig)
         {
             rig.PanZoom.AllowPan = true;

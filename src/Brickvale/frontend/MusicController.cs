@@ -54,8 +54,17 @@ public sealed class MusicController : Component
 
         var keep = Transform.Parent?.Entity ?? Entity;
         if (keep.Transform.Parent is null) Game.Scenes.DontDestroyOnLoad(keep);
-        CurrentZoom = Prefs.Of(Game).GetFloat(PrefKeys.Zoom, PrefKeys.ZoomWhenAbsent);
+        var prefs = Prefs.Of(Game);
+        CurrentZoom = prefs.GetFloat(PrefKeys.Zoom, PrefKeys.ZoomWhenAbsent);
+        // The player's switches hold from the start of a run, not only once the settings panel has shown them.
+        if (_instance != this) return;
+        Music = Stored(prefs, PrefKeys.Music, Music);
+        Sound = Stored(prefs, PrefKeys.Sounds, Sound);
+        Vibration = Stored(prefs, PrefKeys.Vibration, Vibration);
+        AutoVehicle = Stored(prefs, PrefKeys.AutoSwitch, AutoVehicle);
     }
+
+    static bool Stored(PreferenceStore prefs, string key, bool absent) => prefs.HasKey(key) ? prefs.GetInt(key) == 1 : absent;
 
     protected internal override void OnDestroy()
     {

@@ -158,7 +158,8 @@ public static class DebugOverlay
             : o.IsLevelFinished ? "level finished" : "no objective";
         string clock = string.Create(CultureInfo.InvariantCulture, $"  time {o.timer:0.0} s, ETA {o.ETA:0}");
         var size = r.MeasureText(Font.Default, 18, text + clock);
-        var at = new Vector2(12, r.Height - 110);
+        // Below the HUD's top row, which scales with the window's height.
+        var at = new Vector2(12, r.Height * 0.83f - size.Y);
         ReadOnlySpan<Vector2> box = [at + new Vector2(-6, -6), at + new Vector2(size.X + 6, -6), at + new Vector2(size.X + 6, size.Y + 4),
                                      at + new Vector2(-6, -6), at + new Vector2(size.X + 6, size.Y + 4), at + new Vector2(-6, size.Y + 4)];
         r.DrawTriangles(box, [Panel]);

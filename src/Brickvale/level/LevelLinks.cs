@@ -5,6 +5,7 @@ using Brickvale.Platform.Controls;
 using Brickvale.Platform.Fade;
 using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Stores;
+using Brickvale.Platform.UI;
 using Brickvale.Vehicles;
 
 namespace Brickvale.Level;
@@ -20,7 +21,9 @@ internal static class LevelLinks
     public static float GetFloat(Game game, string key, float absent) => Prefs.Of(game).GetFloat(key, absent);
 
     /// <summary>The back key, or whatever the player bound to pause (a gamepad's start button).</summary>
-    public static bool BackPressed(Game game) => game.Input.GetKeyDown(Key.Escape) || ActionInput.Of(game).Pressed("pause");
+    /// A press that closed a window this frame (the pause window's own cancel) does not pause again.
+    public static bool BackPressed(Game game) =>
+        (game.Input.GetKeyDown(Key.Escape) || ActionInput.Of(game).Pressed("pause")) && !UiNavigator.Of(game).CancelHandledThisFrame;
 
     public static void RecordResult(Game game, int level, int helmets, bool isSkipped) =>
         LevelProgress.RecordResult(game, level, helmets, isSkipped);

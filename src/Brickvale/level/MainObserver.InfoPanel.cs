@@ -52,6 +52,8 @@ public partial class MainObserver
     {
         var piece = Game.CreateEntity("Info", InfoPanel!.Transform);
         piece.Transform.LocalScale = Vector3.One;
+        // The row lays out left to right: in a right-to-left language each new piece goes in front.
+        if (Brickvale.Platform.Localisation.LocalisationTable.Of(Game).IsRightToLeft) piece.Transform.SetSiblingIndex(0);
         InfoPanelPieces.Add(piece);
         return piece;
     }
@@ -103,9 +105,20 @@ public partial class MainObserver
         StartRoutine(DisableInfoPanel());
         ArrowMustStop = false;
         yield return new WaitForSeconds(0.7f);
-        ButtonHint(true);
-        inputManagerVardo?.ButtonHint(true);
+        if (ControlsBelongOnScreen) ButtonHint(true);
+        if (ControlsBelongOnScreen) inputManagerVardo?.ButtonHint(true);
     }
+
+    /// <summary>
+    /// The opening tour runs or a panel waits for its tap: the controls come with the tap, so a window closing
+    /// now (the pause window) leaves them hidden.
+    /// </summary>
+    public bool ControlsWaitForPlay =>
+        Cinematic is { IsRunning: true } || (InfoPanelIsShown && PanelHolder?.Entity.GetComponent<Button>() is { Enabled: true });
+
+    /// <summary>False once the level has ended or while a window is open: a panel leaving then must not bring the controls back.</summary>
+    bool ControlsBelongOnScreen => !IsLevelFinished && inputManagerVardo is not
+        ({ WinPopup.IsOpen: true } or { LosePopup.IsOpen: true } or { PausePopup.IsOpen: true });
 
     public IEnumerator DisableInfoPanel()
     {
@@ -121,10 +134,13 @@ public partial class MainObserver
         yield return new WaitForSeconds(0.7f);
 
         InfoPanelIsShown = false;
-        ControlsVisibility(true);
-        ArrowMustStop = false;
-        ButtonHint(false);
-        inputManagerVardo?.ButtonHint(true);
+        if (ControlsBelongOnScreen)
+        {
+            ControlsVisibility(true);
+            ArrowMustStop = false;
+            ButtonHint(false);
+            inputManagerVardo?.ButtonHint(true);
+        }
 
         if (FirstClick)
         {

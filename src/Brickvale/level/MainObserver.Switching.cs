@@ -44,6 +44,8 @@ public partial class MainObserver
     {
         if (CurVehicle < 0 || CurVehicle >= Vehicles.Count) return;
         var v = Vehicles[CurVehicle];
+        // The driven half of a two-part machine decides the controls: the trailer has the bed, the tractor none.
+        if (Controller.M_Controller is { } driven && driven != v && v.Sides.Contains(driven)) v = driven;
         var hud = inputManagerVardo;
         v.PlaySirens(true);
         if (hud is null) return;

@@ -101,9 +101,15 @@ public partial class MainObserver : Component
             return;
         }
 
+        foreach (var v in Vehicles)
+            if (v is not null && v.GetComponent<VehicleFeel>() is null) v.Entity.AddComponent<VehicleFeel>();
         Controller.M_Controller = Vehicles[0];
         var rig = LevelLinks.Rig(Game);
         if (rig is not null) rig.FirstTarget.TargetTransform = Vehicles[CurVehicle].Transform;
+
+        foreach (var o in Objectives)
+            if (o.Objective_Type == ObjectiveType.MoveTo && o.Target is { } place && place.Entity.GetComponent<GoalGlow>() is null)
+                place.Entity.AddComponent<GoalGlow>();
 
         for (int i = 0; i < Objectives.Count; i++)
         {
@@ -169,14 +175,13 @@ public partial class MainObserver : Component
 
         if (!IsLevelFinished && CurVehicle < Vehicles.Count)
         {
-            // Only a roll onto the back counts as a crash: a nose-down tilt (180 to 270) is part of driving down slopes.
+            // A roll onto the back is a crash at once; a nose-down tilt (180 to 270) is part of driving down
+            // slopes, and fails only when it lasts (CheckLostVehicles).
             float z = Vehicles[CurVehicle].Transform.EulerAngles.Z;
-            if (z > 90 && z < 180)
-            {
-                LevelFailed(LevelLinks.Translate(Game, "crash"), null);
-                IsGamePaused = true;
-            }
+            if (z > 90 && z < 180) FailByVehicle("crash");
         }
+        if (IsLevelFinished || CheckLostVehicles()) return;
+        CheckStuck();
 
         UpdateArrows();
     }
@@ -223,7 +228,7 @@ public partial class MainObserver : Component
 
         if (next.Executor is not null && before is not null && next.Executor != before.Executor)
         {
-            if (MusicController.Instance is not { AutoVehicle: false })
+            if (AutoSwitchOn())
             {
                 Controller.M_Controller?.StopVehicle();
                 SwitchNextOBJVehicle(next.Executor);
@@ -234,8 +239,13 @@ public partial class MainObserver : Component
         StartRoutine(InfoRoutine(0, false, true, 3.5f));
     }
 
+    /// <summary>The player's auto-switch setting: the music singleton's switch, else the stored choice (on when never set).</summary>
+    bool AutoSwitchOn() => MusicController.Instance?.AutoVehicle ?? LevelLinks.GetInt(Game, PrefKeys.AutoSwitch, 1) == 1;
+
     public void NextLevel()
     {
+        ResetArrows();
+        HideStuckPrompt();
         Controller.M_Controller?.StopVehicle();
         inputManagerVardo?.OpenWinPopUp();
         isPaused = true;
@@ -251,6 +261,8 @@ public partial class MainObserver : Component
             Log.Warning($"LevelFailed ignored: the level is already won ({Cause.Trim()})");
             return;
         }
+        ResetArrows();
+        HideStuckPrompt();
         ClearInfoPanel();
         if (renderer is not null) AddImageToInfoPanel(renderer);
         AddTextToInfoPanel(Cause);
@@ -280,6 +292,11 @@ public partial class MainObserver : Component
         LevelLinks.RecordResult(Game, n, helmets, isSkipped);
 
         if (!loadNext) return;
+        if (Game.Scenes.NameAt(n + 1) is null && inputManagerVardo is { EndPopup: not null } hud)
+        {
+            hud.ShowEndCard(n);
+            return;
+        }
         string target = Game.Scenes.NameAt(n + 1) is not null ? (n + 1).ToString(CultureInfo.InvariantCulture) : "Start";
         LevelLinks.FadeToScene(Game, target, 1.7f);
     }

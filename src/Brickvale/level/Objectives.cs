@@ -129,6 +129,8 @@ public sealed class Objectives
             Observer?.Log.Error("A balance objective needs its platform (BalanceObj)");
             return;
         }
+        // Objects made at markers are the platform's load when the level lists none of its own.
+        if (BalanceObj.ObjectsList.Count == 0 && !IsPreSpawned) BalanceObj.ObjectsList.AddRange(ObjectiveData);
         BalanceObj.SetBalanceProps(this, BalanceObj.Object?.GetComponentInChildren<SpriteRenderer>(true)?.sprite);
         if (BalanceObj.IsLoaded)
         {

@@ -110,7 +110,7 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
         static readonly Color Bed0 = Hex("#55575d"), Bed1 = Hex("#2e3034");
         static readonly Color Grass0 = Hex("#8fd35a"), Grass1 = Hex("#5fa83b"), GrassTop = Hex("#b6ec7e");
         static readonly Color Road0 = Hex("#5a5d63"), Road1 = Hex("#45474c"), RoadTop = Hex("#7c8087"), Gravel0 = Hex("#a39682"), Gravel1 = Hex("#85796a");
-        static readonly Color Stone0 = Hex("#9a9ca3"), Stone1 = Hex("#72747b"), StoneTop = Hex("#b3b5bb");
+        static readonly Color Stone0 = Hex("#948e86"), Stone1 = Hex("#6f6a64"), StoneTop = Hex("#b1aca4");
         static readonly Color Plank0 = Hex("#c9924f"), Plank1 = Hex("#a2703a"), PlankSeam = Hex("#6e4a25");
         static readonly Color Pebble = Hex("#8d8f96"), PebbleEdge = Hex("#5b5d63"), Dot = Hex("#7a5232");
         static readonly Color Face0 = Hex("#6d6f76"), Face1 = Hex("#4c4e54");
@@ -135,10 +135,10 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
             return Noise(i / 4, salt) * (1 - t) + Noise((i + 1) / 4, salt) * t;
         }
 
-        sealed class Builder
+        sealed class Builder(int capacity)
         {
-            public readonly List<Vector2> Tris = new();
-            public readonly List<Color> Colors = new();
+            public readonly List<Vector2> Tris = new(capacity);
+            public readonly List<Color> Colors = new(capacity);
 
             // Counter-clockwise with y up, as the window's triangle drawing wants them.
             public void Tri(Vector2 a, Vector2 b, Vector2 c, Color ca, Color cb, Color cc)
@@ -171,8 +171,10 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
 
         public static void Build(Terrain t, float bottom, out Vector2[] tris, out Color[] colors)
         {
-            var b = new Builder();
             var pts = t.points;
+            // About 16 triangles a column plus the dressing: sized once, so the lists do not regrow.
+            float span = pts[^1].X - pts[0].X;
+            var b = new Builder((int)(span / Step * 16 * 3 * 1.25f) + 1024);
             for (int s = 0; s < pts.Length - 1; s++)
             {
                 var (p0, p1) = (pts[s], pts[s + 1]);
@@ -249,14 +251,18 @@ public sealed class Terrain : WorldRenderer, ISceneChecked
             {
                 if (x < p0.X + 0.4f) continue;
                 float n = Noise(x, 7 + segment);
+                // Stony ground shows more of its stones.
+                if (st == Style.Rock) n = MathF.Abs(n) + 0.15f;
                 float dx = x + 0.5f * Noise(x, 8);
-                float y = Y(Math.Clamp(dx, p0.X, p1.X));
+                // A stone stays inside its own segment: none pokes out of a cliff or a narrow wall.
+                if (dx - 0.4f < p0.X || dx + 0.4f > p1.X) continue;
+                float y = Y(dx);
                 if (n > 0.1f)
                 {
                     var c = new Vector2(dx, y - 1.3f - 0.7f * Noise(x, 9));
                     float r = 0.2f + 0.08f * Noise(x, 10);
                     b.Blob(c, r * 1.25f, 6, PebbleEdge, segment);
-                    b.Blob(c, r, 6, st == Style.Rock ? Stone1 : Pebble, segment);
+                    b.Blob(c, r, 6, Pebble, segment);
                 }
                 else if (st != Style.Rock) b.Blob(new Vector2(dx, y - 1.0f + 0.4f * n), 0.06f, 5, Dot, segment);
             }

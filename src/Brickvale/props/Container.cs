@@ -114,10 +114,7 @@ public sealed class Container : Component
         var model = Object!.Name;
         if (match is null || matchFor != model)
         {
-            // The model's name goes in as a pattern, as level data writes it; a name that is not a valid
-            // pattern falls back to the same whole-word test on its literal text.
-            try { match = new Regex(@"\b" + model + @"\b", RegexOptions.CultureInvariant); }
-            catch (ArgumentException) { match = new Regex(@"\b" + Regex.Escape(model) + @"\b", RegexOptions.CultureInvariant); }
+            match = NameMatch.WholeWord(model);
             matchFor = model;
         }
         return match.IsMatch(name);

@@ -40,7 +40,7 @@ public sealed record SolutionCondition
     /// <summary>Speed in units per second, of the entity's body (or the driven vehicle's).</summary>
     public float? SpeedAbove { get; init; }
     public float? SpeedBelow { get; init; }
-    /// <summary>The driven vehicle's tilt in degrees, -180 to 180, positive nose up (turned anticlockwise).</summary>
+    /// <summary>The driven vehicle's tilt in degrees, -180 to 180, anticlockwise positive (nose up for a vehicle facing right).</summary>
     public float? TiltAbove { get; init; }
     public float? TiltBelow { get; init; }
 

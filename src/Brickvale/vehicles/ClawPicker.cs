@@ -81,6 +81,13 @@ public class ClawPicker : Component
         }
 
         if (PickedObject is null) return;
+        if (!PickedObject.IsAlive)
+        {
+            // The load left the level (broken, burnt): the claw is free again rather than holding nothing.
+            joint = null;
+            ReleaseObject();
+            return;
+        }
 
         if (joint is null)
         {

@@ -18,13 +18,8 @@ public class Controller : Component
 {
     public enum Orientation { Left = 0, Right = 1 }
 
-    public delegate void _SwitchSides();
-
     /// <summary>The vehicle being driven; set by the level observer.</summary>
     public static Controller? M_Controller;
-
-    /// <summary>The side-switch action of the vehicle that started last.</summary>
-    public static _SwitchSides? SwitchSides { get; set; }
 
     public Sprite? MachineSprite;
     public float MovSpeed = 200;
@@ -88,7 +83,8 @@ public class Controller : Component
             rb.centerOfMass = new Vector2(CenterOfMass.LocalPosition.X * m, CenterOfMass.LocalPosition.Y);
         }
         SetupPivotsAndAngles();
-        SwitchSides = SwitchSidesProc;
+        // A trailer's wheels roll free unless the trailer itself is driven: a held motor at 0 brakes the tractor.
+        if (isTrailer) SetWheelMotors(false);
         if (RequireUtilButton) MainObserver.Observer?.ShowUtilButtonAnim(true);
         if (isForkLift && forkPicker is not null) forkPicker.Enabled = true;
     }
@@ -96,7 +92,6 @@ public class Controller : Component
     protected internal override void OnDestroy()
     {
         if (M_Controller == this) M_Controller = null;
-        if (SwitchSides == SwitchSidesProc) SwitchSides = null;
     }
 
     protected internal override void Update()
@@ -247,8 +242,10 @@ public class Controller : Component
         var hook = spring.GetComponent<PolygonCollider2D>() ?? spring.GetComponentInChildren<PolygonCollider2D>();
         bool holding = PickedObject is not null;
         int mask = Layers.Mask(holding ? BlockingLayers : BlockingLayersEmpty);
-        // A hook resting on something can be pulled up but not let further down.
-        bool blocked = hook is not null && hook.IsTouchingLayers(mask);
+        // A hook resting on something can be pulled up but not let further down; nor can a load that has landed,
+        // or the claw would sink through it to the ground.
+        bool blocked = hook is not null && hook.IsTouchingLayers(mask)
+            || PickedObject?.Entity.GetComponent<Rigidbody2D>() is { } load && load.IsTouchingLayers(mask);
         if (!blocked || value < 0) spring.distance += part.AdditionalPartSpeed * value;
         // A rope that cannot pay out sounds like a boom at its stop, once per arrival, never a silent halt.
         if (blocked && value > 0) HitLimit(part);
@@ -266,6 +263,7 @@ public class Controller : Component
         }
         else VehicleCamera.SetOffsetX(Game, 1);
 
+        if (isTrailer) SetWheelMotors(Direction != 0);
         foreach (var wheel in Wheels)
         {
             if (wheel is null) continue;
@@ -334,11 +332,30 @@ public class Controller : Component
         line.SetPosition(part.PointID, new Vector3(p.X, p.Y, 0));
     }
 
-    /// <summary>Drives the other half of a two-part machine; nothing else changes.</summary>
+    void SetWheelMotors(bool on)
+    {
+        foreach (var wheel in Wheels)
+            if (wheel is not null) wheel.useMotor = on;
+    }
+
+    /// <summary>The side switch of the HUD button and key: acts on the driven vehicle, whichever vehicle started last.</summary>
+    public static void SwitchDrivenSides() => M_Controller?.SwitchSidesProc();
+
+    /// <summary>Drives the other half of a two-part machine; the half let go stops its own wheels and parts.</summary>
     public void SwitchSidesProc()
     {
         if (Sides.Count < 2) return;
-        M_Controller = Sides[0] == M_Controller ? Sides[1] : Sides[0];
+        var from = M_Controller;
+        var to = Sides[0] == from ? Sides[1] : Sides[0];
+        if (to == from || to is null) return;
+        if (from is not null)
+        {
+            from.Move(0);
+            for (int i = 0; i < from.Parts.Count; i++)
+                if (from.Parts[i].IsDriven) from.MoveParts(i, 0);
+        }
+        M_Controller = to;
+        MainObserver.Observer?.CheckDependence();
     }
 
     public void PlaySirens(bool play)

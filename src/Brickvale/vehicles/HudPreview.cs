@@ -7,7 +7,8 @@ namespace Brickvale.Vehicles;
 /// <summary>
 /// For looking at the HUD in the window (the HUD preview scenes): skips the opening tour and puts the HUD in one
 /// state: "controls" (every control, both tooltips, an arrow and a countdown), "win", "lose", "pause", "tip" (a tip
-/// card), "rating" (the rating popup with four helmets chosen) or "share" (the win window after a share).
+/// card), "end" (the end card), "stuck" (the restart prompt), "rating" (the rating popup with four helmets chosen)
+/// or "share" (the win window after a share).
 /// </summary>
 public sealed class HudPreview : Component
 {
@@ -16,6 +17,8 @@ public sealed class HudPreview : Component
     public int stars = 3;
 
     protected internal override void Start() => Invoke(nameof(Apply), 0.1f);
+
+    public void ShowStuck() => hud?.StuckPrompt?.SetActive(true);
 
     public void Apply()
     {
@@ -37,6 +40,13 @@ public sealed class HudPreview : Component
                 break;
             case "pause":
                 hud.PausePopup?.Open();
+                break;
+            case "end":
+                hud.ShowEndCard(observer.lvl);
+                break;
+            case "stuck":
+                observer.ButtonInfoPanel();
+                Invoke(nameof(ShowStuck), 1f);
                 break;
             case "tip":
                 var cards = Game.Service(g => new Brickvale.Services.TipCards(g));

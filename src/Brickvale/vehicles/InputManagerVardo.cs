@@ -46,6 +46,14 @@ public partial class InputManagerVardo : Component
     public bool DEVMODE;
     public Entity? GameManager;
     public Entity? skipCinematic;
+    /// <summary>The restart prompt offered when the driven vehicle is stuck; hidden until then.</summary>
+    public Entity? StuckPrompt;
+    /// <summary>The card shown after the last level there is, in place of a fade to a level that does not exist.</summary>
+    public Popup? EndPopup;
+    public Text? EndTitle;
+    /// <summary>The level clock on the top bar, and the time with the three-helmet goal on the win window.</summary>
+    public Text? ClockTXT;
+    public Text? WinStatsTXT;
 
     public const float FadeRate = 1.7f;
     public const float NextLevelFadeRate = 1.5f;
@@ -120,9 +128,42 @@ public partial class InputManagerVardo : Component
 
     public void NextLevel()
     {
-        Adverts?.CanShowAds();
         int level = Observer?.lvl ?? LevelOfScene();
+        if (!LevelExists(level + 1) && EndPopup is not null)
+        {
+            ShowEndCard(level);
+            return;
+        }
+        Adverts?.CanShowAds();
         SceneFade.Fade(Game, (level + 1).ToString(CultureInfo.InvariantCulture), Color.Black, NextLevelFadeRate);
+        Music?.ClickSound();
+    }
+
+    /// <summary>A level can be played when the scene list has it at its number and its scene exists.</summary>
+    public bool LevelExists(int n)
+    {
+        string name = n.ToString(CultureInfo.InvariantCulture);
+        return Game.Scenes.NameAt(n) == name && Game.Scenes.Source?.Exists(name) == true;
+    }
+
+    public const int LevelsPerWorld = 30;
+    public const int LastLevel = 60;
+
+    /// <summary>The end of the road for now: the world's end after its last level, else the end of the levels made.</summary>
+    public void ShowEndCard(int level)
+    {
+        if (EndPopup is null) return;
+        if (EndTitle is not null)
+            EndTitle.text = Translate(level % LevelsPerWorld == 0 && level < LastLevel ? "world_done" : "game_done");
+        EndPopup.Open();
+    }
+
+    /// <summary>The map of the world this level belongs to.</summary>
+    public void GoMap()
+    {
+        int level = Observer?.lvl ?? LevelOfScene();
+        Adverts?.CanShowAds();
+        SceneFade.Fade(Game, level > LevelsPerWorld ? "forest" : "mountains", Color.Black, FadeRate);
         Music?.ClickSound();
     }
 
@@ -184,6 +225,13 @@ public partial class InputManagerVardo : Component
         ShowChild(Builder, 1, true);
         yield return new WaitForSeconds(0.8f);
 
+        if (WinStatsTXT is not null && observer is not null)
+        {
+            // Three helmets take a time under ETA - 40; a level whose ETA is that short shows the ETA itself.
+            float goal = observer.ETA > 40 ? observer.ETA - 40 : observer.ETA;
+            WinStatsTXT.text = Translate("time") + " " + Clock(observer.timer)
+                + (goal > 0 ? "   ·   " + Translate("goal") + " " + Clock(goal) : "");
+        }
         if (Helmets is not null)
         {
             ShowChild(Helmets.Transform.Parent?.Entity, 0, false);
@@ -213,6 +261,13 @@ public partial class InputManagerVardo : Component
     {
         if (Music is { Vibration: false }) return;
         Haptics.Of(Game).HeavyImpact();
+    }
+
+    /// <summary>Seconds as minutes and seconds, "1:07".</summary>
+    public static string Clock(float seconds)
+    {
+        int s = Math.Max(0, (int)seconds);
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
     }
 
     static void ShowChild(Entity? parent, int index, bool on)

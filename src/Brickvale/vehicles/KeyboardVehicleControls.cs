@@ -58,7 +58,7 @@ public class KeyboardVehicleControls : Component
         }
         lastLeft = left;
 
-        if (a.SwitchSidesPressed) Controller.SwitchSides?.Invoke();
+        if (a.SwitchSidesPressed) Controller.SwitchDrivenSides();
         if (a.SwitchVehiclePressed && MainObserver.Observer is { IsLevelFinished: false } observer) observer.SwitchVehicle();
         if (a.UtilityPressed) UtilButton._Util?.Invoke();
 

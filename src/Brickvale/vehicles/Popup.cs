@@ -13,7 +13,7 @@ namespace Brickvale.Vehicles;
 /// One of the HUD's windows (win, lose, pause). Opening one pauses the level clock and hides the controls; the
 /// window's parent carries an image that takes the touches meant for what lies behind while a window is open.
 /// </summary>
-public sealed class Popup : Component
+public sealed class Popup : Component, IOpenState
 {
     public Color backgroundColor = new(0, 0, 0, 0.6f);
     public ParticleSystem? Lights;
@@ -78,7 +78,7 @@ public sealed class Popup : Component
         foreach (var sibling in parent.Children.ToList())
         {
             if (sibling == Transform || !sibling.Entity.ActiveSelf) continue;
-            if (sibling.Entity.GetComponent<Popup>() is { } other) other.Close();
+            if (sibling.Entity.GetComponent<Popup>() is { } other) other.Close(handBack: false);
         }
     }
 
@@ -105,16 +105,22 @@ public sealed class Popup : Component
         Lights?.Play();
     }
 
-    public void Close()
+    public void Close() => Close(handBack: true);
+
+    /// <summary>
+    /// Closes the window; <paramref name="handBack"/> false when another window takes its place (the win window
+    /// over the pause window), so the level stays paused and the controls stay hidden.
+    /// </summary>
+    public void Close(bool handBack)
     {
         Lights?.Stop();
-        if (MainObserver.Observer is { } observer)
+        if (handBack && MainObserver.Observer is { } observer)
         {
             observer.IsGamePaused = false;
             observer.isPaused = false;
         }
-        MusicController.Instance?.ClickSound();
-        inputManagerVardo?.ControlsVisibility(true);
+        if (handBack) MusicController.Instance?.ClickSound();
+        if (handBack && MainObserver.Observer is not { ControlsWaitForPlay: true }) inputManagerVardo?.ControlsVisibility(true);
         if (Entity.GetComponent<Animator>() is { } animator && animator.IsInState("Open")) animator.Play("Close");
         CancelInvoke(nameof(ActivatePopUp));
         IsOpen = false;

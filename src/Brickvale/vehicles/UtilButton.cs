@@ -38,5 +38,5 @@ public sealed class SwtichSides : Component
         Click?.onClick.AddListener(Run);
     }
 
-    public void Run() => Controller.SwitchSides?.Invoke();
+    public void Run() => Controller.SwitchDrivenSides();
 }

@@ -40,6 +40,8 @@ public sealed class BuoyantBody : Component
     [RuntimeOnly] public bool isSub;
     [RuntimeOnly] public Vector2[] submerged = [];
     [RuntimeOnly] Vector2[] world = [];
+    [RuntimeOnly] readonly List<Vector2> clipA = new(), clipB = new();
+    [RuntimeOnly] Action<string>? logClip;
     [RuntimeOnly] bool reportedDegenerate;
 
     protected internal override void Start()
@@ -93,9 +95,12 @@ public sealed class BuoyantBody : Component
         foreach (var wb in WaterBody.waterBodies)
         {
             if (!wb.IsAlive || wb.asPoly.Length < 3 || !Geometry.Intersects2D(wb.bounds, box)) continue;
-            var piece = Geometry.ClipPoly(world, wb.asPoly, e => Log.Error(e));
-            if (piece.Length < 3) continue;
-            submerged = piece;
+            logClip ??= e => Log.Error(e);
+            var clipped = Geometry.ClipInto(world, wb.asPoly, clipA, clipB, logClip);
+            if (clipped.Count < 3) continue;
+            if (submerged.Length != clipped.Count) submerged = new Vector2[clipped.Count];
+            clipped.CopyTo(submerged);
+            var piece = submerged;
             if (!Geometry.PolyCentroid(piece, out var c, out float area)) continue;
             rb.AddForceAtPosition(-area * gravity * wb.density, c);
             ApplyDragLift(piece, wb);

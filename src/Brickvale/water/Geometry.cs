@@ -101,21 +101,29 @@ public static class Geometry
     /// The part of <paramref name="poly"/> inside the convex <paramref name="clipMask"/> (either winding), in the
     /// subject's direction. Points on a mask edge count as inside. An empty mask keeps the whole subject.
     /// </summary>
-    public static Vector2[] ClipPoly(ReadOnlySpan<Vector2> clipMask, ReadOnlySpan<Vector2> poly, Action<string>? logError = null)
+    public static Vector2[] ClipPoly(ReadOnlySpan<Vector2> clipMask, ReadOnlySpan<Vector2> poly, Action<string>? logError = null) =>
+        ClipInto(clipMask, poly, new List<Vector2>(poly.Length + 4), new List<Vector2>(poly.Length + 4), logError).ToArray();
+
+    /// <summary>
+    /// <see cref="ClipPoly"/> into lists the caller keeps, for callers that clip every step: the result is one of
+    /// the two lists, valid until the next call with them.
+    /// </summary>
+    public static List<Vector2> ClipInto(ReadOnlySpan<Vector2> clipMask, ReadOnlySpan<Vector2> poly, List<Vector2> a, List<Vector2> b, Action<string>? logError = null)
     {
         bool cw = IsConvexCW(clipMask);
-        var current = new List<Vector2>(poly.Length + 4);
+        var current = a;
+        var input = b;
+        current.Clear();
         foreach (var p in poly) current.Add(p);
-        var input = new List<Vector2>(poly.Length + 4);
         int m = clipMask.Length;
         for (int i = 0; i < m; i++)
         {
             (input, current) = (current, input);
             current.Clear();
-            if (input.Count == 0) return [];
-            var a = clipMask[i];
-            var b = clipMask[(i + 1) % m];
-            var (from, to) = cw ? (a, b) : (b, a);
+            if (input.Count == 0) return current;
+            var ea = clipMask[i];
+            var eb = clipMask[(i + 1) % m];
+            var (from, to) = cw ? (ea, eb) : (eb, ea);
             int k = input.Count;
             for (int j = 0; j < k; j++)
             {
@@ -131,7 +139,7 @@ public static class Geometry
                 else if (!pl) current.Add(p);
             }
         }
-        return current.ToArray();
+        return current;
     }
 
     /// <summary>The index of the point with the smallest x; the first of equal minima.</summary>

@@ -125,6 +125,32 @@ public class LevelMapTests
     }
 }
 
+public class LevelMapSoonTests
+{
+    [Fact]
+    public void Levels_without_a_scene_read_as_coming_soon_and_none_is_offered_as_next()
+    {
+        var f = new FrontFixture();
+        using var _ = f;
+        int last = EndCardTests.LastListedLevel(f);
+        Assert.InRange(last, 1, 29); // the test needs a level of the map that is not made yet
+        var levels = new int[61];
+        for (int n = 1; n <= last; n++) levels[n] = 1;
+        f.ReturningPlayer(levels, levels);
+        f.Load("mountains");
+        f.Host.RunSeconds(4);
+        var manager = f.Get<LevelsManager>();
+        Assert.False(manager.CheckedLevel);
+        var next = manager.ButtonOf(last + 1)!.Entity;
+        Assert.Equal(LevelsManager.SoonColor, next.GetComponent<Image>()!.color);
+        Assert.True(next.GetComponent<Button>()!.interactable);
+        next.GetComponent<Button>()!.Press();
+        f.Host.RunSeconds(0.5);
+        Assert.True(f.Game.Log.Contains($"Level {last + 1} is coming soon"));
+        Assert.Equal("mountains", f.Scene);
+    }
+}
+
 static class RigLookup
 {
     public static Brickvale.Platform.Cameras.CameraRig GetComponentInParentRig(this LevelsManager m) =>

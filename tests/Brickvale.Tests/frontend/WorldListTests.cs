@@ -69,6 +69,19 @@ public class WorldListTests
         Assert.Equal(2, list.snapper.middleVHMine);
     }
 
+    [Fact]
+    public void The_title_names_the_centred_world()
+    {
+        var (f, list) = Menu();
+        using var _ = f;
+        var table = Brickvale.Platform.Localisation.LocalisationTable.Of(f.Game);
+        Assert.Equal(table.GetTranslation("mountains"), list.WorldTitle!.text);
+        CentreOn(f, list, 1);
+        Assert.Equal(table.GetTranslation("forest"), list.WorldTitle.text);
+        CentreOn(f, list, 2);
+        Assert.Equal(table.GetTranslation("coming_soon"), list.WorldTitle.text);
+    }
+
     [Theory]
     [InlineData(0, 2, 1)]   // cover 2 pressed from cover 0: one step, to cover 1
     [InlineData(1, 2, 2)]
@@ -101,10 +114,10 @@ public class WorldListTests
         var (f, list) = Menu();
         using var _ = f;
         Assert.Single(list.VisibleItems);
-        Assert.Equal("fe_cover_mountains", list.VisibleItems[0].LevelImage!.sprite!.Name);
+        Assert.Equal("cover_mountains", list.VisibleItems[0].LevelImage!.sprite!.Name);
         list.ScrollTo(2, 0.5f, 0.5f);
         f.Host.Step();
-        Assert.Equal("fe_cover_soon", list.VisibleItems.Single().LevelImage!.sprite!.Name);
+        Assert.Equal("cover_soon", list.VisibleItems.Single().LevelImage!.sprite!.Name);
         Assert.True(f.Game.Log.Entries.Count(e => e.Message.StartsWith("LevelImage ")) <= 2);
     }
 }

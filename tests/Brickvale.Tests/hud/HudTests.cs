@@ -102,7 +102,12 @@ public sealed class HudWorld : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => MusicWorld.Dispose();
+    // The observer is a static: leave none behind for the next test.
+    public void Dispose()
+    {
+        if (MainObserver.Observer == Observer) MainObserver.Observer = null;
+        MusicWorld.Dispose();
+    }
 }
 
 public class HudTests

@@ -159,3 +159,23 @@ public class InfoPanelTests
         Assert.True(f.Hud.LosePopup!.IsOpen);
     }
 }
+
+public class RightToLeftPanelTests
+{
+    [Theory]
+    [InlineData("en", "first,picture,last")]
+    [InlineData("ar", "last,picture,first")]
+    public void The_objective_sentence_and_its_pictures_read_in_the_languages_direction(string language, string order)
+    {
+        using var f = new LevelFixture();
+        Brickvale.Platform.Localisation.LocalisationTable.Of(f.Game).SetLanguage(language);
+        f.Observer.ClearInfoPanel();
+        f.Observer.AddTextToInfoPanel("first");
+        f.Observer.AddImageToInfoPanel(new Brickvale.Platform.Rendering.Sprite("picture", 1, 1));
+        f.Observer.AddTextToInfoPanel("last");
+        f.Host.Step();
+        var shown = f.InfoPanel.Transform.Children.Select(c =>
+            c.Entity.GetComponent<Brickvale.Platform.UI.Text>()?.text ?? c.Entity.GetComponent<Brickvale.Platform.UI.Image>()!.sprite!.Name);
+        Assert.Equal(order, string.Join(",", shown));
+    }
+}

@@ -68,3 +68,31 @@ public class TerrainTests
         Assert.Contains(problem, ex.Problem);
     }
 }
+
+public class LevelBaseTests
+{
+    [Theory]
+    [InlineData("levels/Level", "MountainScenery")]
+    [InlineData("levels/ForestLevel", "ForestScenery")]
+    public void Level_base_brings_the_observer_hud_camera_and_its_worlds_backdrop(string prefab, string backdrop)
+    {
+        var host = HeadlessHost.WithContent();
+        var level = new SceneLoader(host.Game, ContentPaths.Prefabs).Instantiate(prefab);
+        try
+        {
+            var observer = level.Transform.Find("MainObserver")!.Entity.GetComponent<MainObserver>()!;
+            Assert.NotNull(observer.inputManagerVardo);
+            Assert.Same(level.Transform.Find("MainObserver/Limits")!.Entity, observer.Limits);
+            Assert.NotNull(level.Transform.Find("Main Camera")!.Entity.GetComponent<Camera>());
+            var shown = level.Transform.Find("Backdrop")!.Entity.Transform;
+            var active = Enumerable.Range(0, shown.ChildCount).Select(shown.GetChild).Where(t => t.Entity.ActiveSelf).Select(t => t.Name).ToList();
+            Assert.Equal([backdrop], active);
+        }
+        finally
+        {
+            host.Game.Destroy(level);
+            host.Step();
+            MainObserver.Observer = null;
+        }
+    }
+}

@@ -80,6 +80,7 @@ public class CraneLevelTests
     [Theory]
     [InlineData(6, -30f)]
     [InlineData(10, -30f)]
+
     public void Driving_off_the_end_of_the_road_loses_the_level(int level, float towards)
     {
         var fall = new LevelSolution
@@ -95,5 +96,18 @@ public class CraneLevelTests
         var result = SolveSession.RunHeadless(fall);
         Assert.False(result.Won, result.Summary);
         Assert.Matches(@"lost during phase \d+ \(over the edge\)", result.Summary);
+    }
+
+    /// <summary>Level 7's solution, but with the crane driven against the column before it reaches out and lets go.</summary>
+    [Fact]
+    public void Pallet_released_past_the_column_falls_into_the_gorge_and_loses_level_7()
+    {
+        var shipped = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 7));
+        var phases = shipped.Phases.Select(p => p.Name == "drive on"
+            ? p with { DriveTo = 30, Until = new SolutionCondition { Seconds = 6 } }
+            : p.Name == "pull the claw clear" ? p with { Until = new SolutionCondition { Won = true } } : p).ToList();
+        var result = SolveSession.RunHeadless(shipped with { Phases = phases });
+        Assert.False(result.Won, result.Summary);
+        Assert.Matches(@"lost during phase \d+ \((release|pull the claw clear)\)", result.Summary);
     }
 }

@@ -44,6 +44,8 @@ public class LevelSolutionTests
     {
         var idle = SolveSession.RunIdle(level, 60);
         Assert.False(idle.Won, $"level {level} is won with no input: {idle.Summary}");
+        // It must have got as far as the idle minute: a tour or panel that cannot be passed proves nothing.
+        Assert.Contains("(touch nothing)", idle.Failure);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>The forest's water levels, played by name until the scene list reaches them.</summary>
 public sealed class WaterLevelTests
 {
-    public static TheoryData<int> WaterLevels => new(31, 32, 33);
+    public static TheoryData<int> WaterLevels => new(31, 32, 33, 34, 35);
 
     [Theory]
     [MemberData(nameof(WaterLevels))]
@@ -39,13 +39,17 @@ public sealed class WaterLevelTests
         return !run.Won && failed;
     }
 
-    [Fact]
-    public void Driving_on_into_the_lake_sinks_the_truck_and_fails_level_31() =>
-        Assert.True(Fails(31, new SolutionPhase { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = 15 }));
+    [Theory]
+    [InlineData(31)]
+    [InlineData(35)]
+    public void A_truck_that_drives_on_past_its_marker_ends_in_the_water_and_fails(int level) =>
+        Assert.True(Fails(level, new SolutionPhase { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = 15 }));
 
-    [Fact]
-    public void A_crane_that_rolls_on_into_the_pond_sinks_and_fails_level_32() =>
-        Assert.True(Fails(32, new SolutionPhase { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = 15 }));
+    [Theory]
+    [InlineData(32)]
+    [InlineData(34)]
+    public void A_crane_that_rolls_on_into_the_water_sinks_and_fails(int level) =>
+        Assert.True(Fails(level, new SolutionPhase { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = 15 }));
 
     [Fact]
     public void Carrying_the_timber_low_through_the_ford_floats_it_off_and_fails_level_33() =>

@@ -155,3 +155,30 @@ public class LocalisationTests
         Assert.Equal("Горы", text.text);
     }
 }
+
+public class RightToLeftTextTests
+{
+    [Fact]
+    public void A_wrapped_right_to_left_label_keeps_its_first_words_on_the_first_line()
+    {
+        // "skip level": the first word is at the right of the display string.
+        string shown = RtlText.Fix("تخطي المستوى");
+        var ui = Brickvale.Platform.UI.UiSystem.Of(new Game());
+        var text = new Brickvale.Platform.UI.Text { text = shown };
+        float oneWord = ui.MeasureText(Brickvale.Platform.Rendering.Font.Default, 40, "xxxxxxx").X;
+        var lines = text.Lines(ui, 40, oneWord);
+        Assert.Equal([RtlText.Fix("تخطي"), RtlText.Fix("المستوى")], lines);
+    }
+
+    [Fact]
+    public void A_letter_with_a_shadda_stays_joined_to_its_neighbours()
+    {
+        // "load": ha, meem with shadda, lam. The meem stays medial, the mark rides on a joining stroke.
+        string shaped = RtlText.Shape("حمّل");
+        Assert.Equal("\uFEA3\uFEE4\uFE7D\uFEDE", shaped);
+        // At a word's end there is nothing to join to: the mark stands alone.
+        Assert.Equal("\uFEE3\uFEDE\uFE7C", RtlText.Shape("مل" + "\u0651"));
+        // Other vowel marks are left out rather than drawn beside the letters: "thanks" with its tanween.
+        Assert.Equal(RtlText.Shape("شكرا"), RtlText.Shape("شكرًا"));
+    }
+}

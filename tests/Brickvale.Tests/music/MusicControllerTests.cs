@@ -19,11 +19,12 @@ public sealed class MusicWorld : IDisposable
 
     public RecordingAudioBackend Audio => (RecordingAudioBackend)Mixer.Of(Game).Backend;
 
-    public MusicWorld(float? storedZoom = null)
+    public MusicWorld(float? storedZoom = null, params (string Key, int Value)[] stored)
     {
         Game.RethrowCallbackExceptions = true;
         GameStores.UseFolder(Game, folder);
         if (storedZoom is { } z) Prefs.Of(Game).SetFloat(PrefKeys.Zoom, z);
+        foreach (var (key, value) in stored) Prefs.Of(Game).SetInt(key, value);
 
         var cam = Game.CreateEntity("Main Camera");
         cam.Tag = "MainCamera";
@@ -104,6 +105,20 @@ public class MusicControllerTests
     {
         using var w = new MusicWorld(stored);
         Assert.Equal(expected, w.Music.CurrentZoom);
+    }
+
+    [Fact]
+    public void Stored_switches_hold_from_the_start_before_any_settings_panel_opens()
+    {
+        using (var fresh = new MusicWorld())
+            Assert.Equal((true, true, true, true), (fresh.Music.Music, fresh.Music.Sound, fresh.Music.Vibration, fresh.Music.AutoVehicle));
+
+        using var w = new MusicWorld(null, (PrefKeys.Music, 0), (PrefKeys.Sounds, 0), (PrefKeys.Vibration, 1), (PrefKeys.AutoSwitch, 0));
+        Assert.Equal((false, false, true, false), (w.Music.Music, w.Music.Sound, w.Music.Vibration, w.Music.AutoVehicle));
+        w.Music.FadeInNewMusicPlayer(1);
+        w.Music.ClickSound();
+        w.Host.Step(5);
+        Assert.Empty(w.Played());
     }
 
     // Sound off, vibration on: the two effects whose haptic needs only vibration still give it; the others give nothing.

@@ -106,11 +106,13 @@ public class HudAccessoryButtonTests
         sides.Run();
         Assert.Same(tractor, Controller.M_Controller);
 
-        Controller.SwitchSides = null;
+        // A driven vehicle of one part has no other side to switch to.
+        var solo = w.Game.CreateEntity("Solo").AddComponent<Controller>();
+        Controller.M_Controller = solo;
         UtilButton._Util = null;
         sides.Run();
         util.Run();
-        Assert.Same(tractor, Controller.M_Controller);
+        Assert.Same(solo, Controller.M_Controller);
     }
 }
 

@@ -227,8 +227,5 @@ public class ControllerTests
         Assert.Same(b, Controller.M_Controller);
         a.SwitchSidesProc();
         Assert.Same(a, Controller.M_Controller);
-
-        w.Host.Step();
-        Assert.NotNull(Controller.SwitchSides); // the vehicle that started last installs its action
     }
 }

@@ -31,7 +31,6 @@ public class KeyboardControlsTests : IDisposable
     public void Dispose()
     {
         Controller.M_Controller = null;
-        Controller.SwitchSides = null;
     }
 
     void Hold(params Key[] k)
@@ -92,12 +91,14 @@ public class KeyboardControlsTests : IDisposable
     }
 
     [Fact]
-    public void Side_switch_key_runs_the_side_switch_of_the_started_vehicle()
+    public void Side_switch_key_acts_on_the_driven_vehicle_not_the_one_that_started_last()
     {
         var other = host.Game.CreateEntity("Other").AddComponent<Controller>();
         other.Sides.Add(car);
         other.Sides.Add(other);
-        host.Step(); // the other half starts last and installs its switch
+        car.Sides.AddRange(other.Sides);
+        var bystander = host.Game.CreateEntity("Bystander").AddComponent<Controller>();
+        host.Step(); // a vehicle with no sides starts last
         Hold(Key.R);
         Assert.Same(other, Controller.M_Controller);
         Hold(Key.R); // held, not pressed again
@@ -105,6 +106,11 @@ public class KeyboardControlsTests : IDisposable
         Hold();
         Hold(Key.R);
         Assert.Same(car, Controller.M_Controller);
+
+        Controller.M_Controller = bystander; // a one-part vehicle: the key does nothing
+        Hold();
+        Hold(Key.R);
+        Assert.Same(bystander, Controller.M_Controller);
     }
 
     [Fact]

@@ -110,6 +110,43 @@ public class ClawPickerTests
     }
 
     [Fact]
+    public void A_held_load_that_leaves_the_level_frees_the_claw()
+    {
+        using var rig = CraneOverCrate("CraneTruck");
+        var (w, crane, claw, crate) = rig;
+        claw.PickupObject();
+        w.Seconds(0.2);
+        w.Game.Destroy(crate.Transform.Parent!.Entity);
+        w.Seconds(0.1);
+        Assert.Null(claw.PickedObject);
+        Assert.Null(crane.PickedObject);
+        Assert.Equal((UtilButton._UtilButton)claw.PickupObject, UtilButton._Util);
+    }
+
+    [Fact]
+    public void A_load_set_down_stops_the_rope_so_the_claw_stays_on_top_of_it()
+    {
+        using var rig = CraneOverCrate("CraneTruck");
+        var (w, crane, claw, crate) = rig;
+        var rope = (SpringJoint2D)crane.Parts[1].Part!;
+        claw.PickupObject();
+        crane.AdditionalParam = -1;
+        crane.YParam = -1;
+        w.Seconds(0.8);
+        crane.YParam = 0;
+        w.Seconds(1);
+        Assert.True(crate.Transform.Position.Y > 1, $"crate at {crate.Transform.Position}");
+
+        crane.AdditionalParam = 1;
+        w.Seconds(2.5);
+        float landed = rope.distance;
+        w.Seconds(1);
+        Assert.Equal(landed, rope.distance, 3);
+        Assert.InRange(crate.Transform.Position.Y, 0.3f, 0.7f);
+        Assert.True(claw.Transform.Position.Y > crate.Transform.Position.Y + 0.3f, $"claw at {claw.Transform.Position}, crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
     public void Lowering_onto_a_load_knocks_once_instead_of_stopping_silently()
     {
         using var rig = CraneOverCrate("CraneTruck");

@@ -19,10 +19,13 @@ public class PrefabTests
     [InlineData("TipperTruck")]
     [InlineData("Forklift")]
     [InlineData("CraneTruck")]
+    [InlineData("MagnetCrane")]
     [InlineData("TwoPartMachine")]
     [InlineData("RoadRoller")]
     [InlineData("Demolisher")]
     [InlineData("SpearMachine")]
+    [InlineData("ConcreteMixer")]
+    [InlineData("FireTruck")]
     public void Vehicle_drives_both_ways_and_climbs_a_gentle_slope_upright(string prefab)
     {
         using var w = new VehicleWorld();
@@ -137,13 +140,35 @@ public class PrefabTests
         Assert.Same(tractor.Sides[0], tractor);
         Assert.Equal(tractor.Sides, trailer.Sides);
 
-        Controller.SwitchSides!();
+        Controller.SwitchDrivenSides();
         Assert.Same(trailer, Controller.M_Controller);
         trailer.YParam = -1;
         w.Seconds(2);
         Assert.InRange(((HingeJoint2D)trailer.Parts[0].Part!).jointAngle, 40, 56);
-        Controller.SwitchSides!();
+        trailer.YParam = 0;
+        Controller.SwitchDrivenSides();
         Assert.Same(tractor, Controller.M_Controller);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void Two_part_machine_trailer_rolls_free_behind_the_tractor(float drive)
+    {
+        using var w = new VehicleWorld();
+        w.Ground();
+        var tractor = w.Spawn("TwoPartMachine", new Vector2(0, 1.2f));
+        var trailer = tractor.Sides[1];
+        w.Seconds(1);
+        float x0 = tractor.Transform.Position.X;
+        tractor.Directional = drive;
+        w.Seconds(3);
+        // A braking trailer wheel drags the hitch down: the trailer rode 13 degrees nose-down reversing.
+        float z = trailer.Transform.EulerAngles.Z;
+        float tilt = Math.Abs(z > 180 ? z - 360 : z);
+        Assert.True(tilt < 4, $"trailer tilted {tilt} degrees");
+        Assert.True(Math.Sign(tractor.Transform.Position.X - x0) == Math.Sign(drive) && Math.Abs(tractor.Transform.Position.X - x0) > 3);
+        Assert.False(trailer.Wheels[0].useMotor);
     }
 
     [Fact]
@@ -160,5 +185,28 @@ public class PrefabTests
         truck.YParam = -1;
         w.Seconds(2.5);
         Assert.InRange(bed.jointAngle, -56, -45);
+    }
+}
+
+public class VehicleFeelTests
+{
+    [Fact]
+    public void A_hard_landing_thumps_once_and_rolling_raises_dust_while_standing_raises_none()
+    {
+        using var w = new VehicleWorld();
+        w.Ground();
+        var truck = w.Spawn("TipperTruck", new Vector2(0, 4));
+        var feel = truck.Entity.AddComponent<VehicleFeel>();
+        var audio = (Brickvale.Platform.Audio.RecordingAudioBackend)Brickvale.Platform.Audio.Audio.Of(w.Game).Backend;
+        w.Seconds(2);
+        Assert.Equal(1, audio.History.Count(p => p.Clip == "thump"));
+
+        var dust = w.Game.Scenes.AllEntities().Select(e => e.GetComponent<Brickvale.Platform.Rendering.ParticleSystem>())
+            .Where(p => p is not null && p.Entity.Name.EndsWith(" dust")).ToList();
+        Assert.Equal(truck.Wheels.Count, dust.Count);
+        Assert.All(dust, d => Assert.Equal(0, d!.emissionRateMultiplier));
+        truck.Directional = 1;
+        w.Seconds(1.5);
+        Assert.Contains(dust, d => d!.emissionRateMultiplier > 0 && d.emissionRate > 0);
     }
 }

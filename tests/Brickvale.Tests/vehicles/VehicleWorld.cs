@@ -23,7 +23,6 @@ public sealed class VehicleWorld : IDisposable
     public VehicleWorld(bool drive = true)
     {
         Controller.M_Controller = null;
-        Controller.SwitchSides = null;
         Game.RethrowCallbackExceptions = true;
         Game.Scenes.LoadScene("Sample");
         Host.Step();
@@ -64,6 +63,5 @@ public sealed class VehicleWorld : IDisposable
     public void Dispose()
     {
         Controller.M_Controller = null;
-        Controller.SwitchSides = null;
     }
 }

@@ -2,8 +2,10 @@ using System.Globalization;
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Fade;
+using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Rendering;
 using Brickvale.Platform.Stores;
+using Brickvale.Platform.UI;
 using Brickvale.Platform.UI.Scroll;
 
 namespace Assets.Vardo.ScrollManager;
@@ -22,6 +24,11 @@ public sealed class LevelScrollManager : ScrollListAdapter<ScrollListParams, MyL
     public List<Sprite> LevelCover = new();
     public List<string> LevelNames = new();
     [RuntimeOnly] public int MaxWorlds;
+    /// <summary>The menu's title: the centred world's name (its map scene's name is its term), "coming soon" past them.</summary>
+    public Text? WorldTitle;
+
+    int titleWorld = -1;
+    string titleLanguage = "";
 
     public const float StepSeconds = 0.2f;
 
@@ -50,9 +57,21 @@ public sealed class LevelScrollManager : ScrollListAdapter<ScrollListParams, MyL
     protected internal override void Update()
     {
         base.Update();
+        ShowTitle();
         if (onStart || snapper is null) return;
         var shown = VisibleItems;
         if (shown.Count > 0) snapper.middleVHMine = shown[shown.Count / 2].ItemIndex;
+    }
+
+    void ShowTitle()
+    {
+        if (WorldTitle is null) return;
+        var table = LocalisationTable.Of(Game);
+        if (Middle == titleWorld && table.CurrentLanguage == titleLanguage) return;
+        titleWorld = Middle;
+        titleLanguage = table.CurrentLanguage;
+        string term = Middle >= 0 && Middle < LevelNames.Count ? LevelNames[Middle] : "coming_soon";
+        WorldTitle.text = table.HasTerm(term) ? table.GetTranslation(term) : term;
     }
 
     int Middle => snapper?.middleVHMine ?? 0;

@@ -19,7 +19,7 @@ public static partial class ClipLibrary
         ["lose"] = LoseSting, ["applause"] = Applause, ["switch-vehicle"] = Whoosh, ["helmet"] = HelmetPop,
         ["firecracker"] = Firecracker, ["out-of-water"] = SplashOut, ["splash"] = Splash, ["engine-loop"] = EngineLoop,
         ["engine-start"] = EngineStart, ["parts-loop"] = PartsLoop, ["reverse-beep"] = ReverseBeep, ["knock"] = Knock,
-        ["pick-up"] = PickUp, ["release"] = Release, ["spear"] = Spear, ["limit"] = Limit, ["rotor-loop"] = RotorLoop,
+        ["pick-up"] = PickUp, ["thump"] = Thump, ["release"] = Release, ["spear"] = Spear, ["limit"] = Limit, ["rotor-loop"] = RotorLoop,
         ["crumble"] = Crumble, ["collapse"] = Collapse
     };
 
@@ -291,6 +291,14 @@ public static partial class ClipLibrary
     {
         var thud = Decay(Tone(Waveform.Sine, f => 150 - 200 * f, 0.2f), 0.04f);
         MixInto(thud, Decay(LowPass(Noise(0.2f, 71), 2000), 0.01f), 0, 0.6f);
+        return thud;
+    }
+
+    /// <summary>A heavy vehicle landing: a deep falling thud under a short crunch of gravel.</summary>
+    static float[] Thump()
+    {
+        var thud = Decay(Tone(Waveform.Sine, f => 90 - 50 * f, 0.35f), 0.09f);
+        MixInto(thud, Decay(LowPass(Noise(0.3f, 113), 900), 0.05f), 0, 0.7f);
         return thud;
     }
 

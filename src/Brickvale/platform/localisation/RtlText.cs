@@ -38,6 +38,8 @@ public static class RtlText
         ['\u0625'] = ('\uFEF9', '\uFEFA'), ['\u0627'] = ('\uFEFB', '\uFEFC'),
     };
 
+    const char Shadda = '\u0651';
+
     static bool IsTransparent(char c) => c is >= '\u064B' and <= '\u065F' or '\u0670';
     static bool JoinsForward(char c) => forms.TryGetValue(c, out var f) && f.ini != '\0';
     static bool IsArabicLetter(char c) => forms.ContainsKey(c);
@@ -63,14 +65,26 @@ public static class RtlText
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
+            if (c == Shadda)
+            {
+                // A combining mark drawn as a glyph of its own would break the join: between two joined letters
+                // it becomes the joining form that carries the mark on a connecting stroke.
+                int before = Neighbour(text, i, -1), after = Neighbour(text, i, +1);
+                bool joined = before >= 0 && after >= 0 && JoinsForward(text[before]);
+                sb.Append(joined ? '\uFE7D' : '\uFE7C');
+                continue;
+            }
+            // The glyph renderer cannot stack the other vowel marks over a letter; drawn beside it they would
+            // split the word, so they are left out (Arabic reads well without them).
+            if (IsTransparent(c)) continue;
             if (!IsArabicLetter(c)) { sb.Append(c); continue; }
             int prev = Neighbour(text, i, -1), next = Neighbour(text, i, +1);
             bool joinPrev = prev >= 0 && JoinsForward(text[prev]);
             if (c == '\u0644' && next >= 0 && lamAlef.TryGetValue(text[next], out var lig))
             {
                 sb.Append(joinPrev ? lig.fin : lig.iso);
-                // Keep any marks between lam and alef, drop the alef itself.
-                for (int k = i + 1; k < next; k++) sb.Append(text[k]);
+                // Marks between lam and alef go with the ligature (a shadda as its isolated form); the alef is in it.
+                for (int k = i + 1; k < next; k++) if (text[k] == Shadda) sb.Append('\uFE7C');
                 i = next;
                 continue;
             }

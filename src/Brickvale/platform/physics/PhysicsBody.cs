@@ -89,12 +89,14 @@ internal sealed class PhysicsBody
     public void RecomputeMass()
     {
         if (Body.BodyType != BodyType.Dynamic) return;
+        // A trigger senses; it weighs nothing, so a sensing volume above a deck does not lift the body's centre of mass.
         float area = 0;
-        foreach (var c in Colliders) area += c.Area;
+        foreach (var c in Colliders)
+            if (!c.isTrigger) area += c.Area;
         float mass = Rigidbody?.mass ?? 1;
         if (mass <= 0) mass = 1e-4f;
         float density = area > 1e-9f ? mass / area : 0;
-        foreach (var f in Body.FixtureList) f.Shape.Density = density;
+        foreach (var f in Body.FixtureList) f.Shape.Density = f.Tag is Collider2D { isTrigger: true } ? 0 : density;
         Body.ResetMassData();
         if (area <= 1e-9f) Body.Mass = mass;
         if (Rigidbody is { } rb && rb.centerOfMassOverride is { } com) Body.LocalCenter = new AVec(com.X, com.Y);

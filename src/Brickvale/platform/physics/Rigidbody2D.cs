@@ -244,6 +244,9 @@ public sealed class Rigidbody2D : Component
     bool moving;
     AVec velocityBeforeMove;
 
+    /// <summary>Where a <see cref="MovePosition"/> made since the last step takes the body; null when none is due.</summary>
+    public Vector2? PendingMove => moveTarget;
+
     /// <summary>Moves the body to a place during the next step, pushing what is in its way, then lets it go on as before.</summary>
     public void MovePosition(Vector2 target)
     {

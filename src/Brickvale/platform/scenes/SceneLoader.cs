@@ -9,7 +9,8 @@ namespace Brickvale.Platform.Scenes;
 /// <summary>
 /// Builds entities from scene and prefab files. An entity is an object with "name", "id", "tag", "layer",
 /// "active", "position", "rotation" (degrees about z, or [x, y, z]), "scale", "components" and "children";
-/// or a prefab instance: "prefab" plus any of those and "overrides" ({ "Child/Path:Component": { fields } }).
+/// or a prefab instance: "prefab" plus any of those and "overrides" ({ "Child/Path:Component": { fields } } for a
+/// component, { "Child/Path": { entity keys } } for a child of the prefab).
 /// A string "@id" or "@id/Child/Path" refers to an entity of the same file; the field's type decides
 /// whether the entity, its transform or one of its components is meant.
 /// </summary>
@@ -130,15 +131,8 @@ public sealed class SceneLoader
             }
         }
         if (overrides is { } o) ApplyOverrides(e, o, scope, Join(path, "overrides"));
-        BuiltEntity?.Invoke(e, json, scope.File, path);
         return e;
     }
-
-    /// <summary>Called for every entity object read, with the file and the place in it: content checks hook in here.</summary>
-    public Action<Entity, JsonElement, string, string>? BuiltEntity { get; set; }
-
-    /// <summary>Called for every component object read (a new one or an override), with the file and the place in it.</summary>
-    public Action<Component, JsonElement, string, string>? BuiltComponent { get; set; }
 
     /// <summary>One key of an entity object, on a new entity or on a prefab's child through an override.</summary>
     void SetEntityKey(Entity e, JsonProperty p, Scope scope, string at)
@@ -217,7 +211,6 @@ public sealed class SceneLoader
             var type = ComponentTypes.Find(typeName) ?? throw new SceneFormatException(scope.File, at, $"unknown component type '{typeName}'");
             var comp = target.Entity.GetComponent(type) ?? throw new SceneFormatException(scope.File, at, $"'{target.Name}' has no {typeName}");
             SetFields(comp, p.Value, scope, at);
-            BuiltComponent?.Invoke(comp, p.Value, scope.File, at);
         }
     }
 
@@ -233,7 +226,6 @@ public sealed class SceneLoader
         SetFields(c, json, scope, path);
         e.AddComponent(c);
         if (c is ISceneChecked sc) checks.Add(new Check(sc, scope.File, path));
-        BuiltComponent?.Invoke(c, json, scope.File, path);
     }
 
     void SetFields(object target, JsonElement json, Scope scope, string path)

@@ -63,11 +63,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         RefreshShownValue();
     }
 
+    // An option in a right-to-left script is drawn shaped and in display order; the option keeps its own text.
+    static string Shown(string text) => Localisation.RtlText.Fix(text);
+
     /// <summary>Shows the chosen option's text on the caption.</summary>
     public void RefreshShownValue()
     {
         if (captionText is null || captionText.Entity is null) return;
-        captionText.text = value >= 0 && value < options.Count ? options[value].text : "";
+        captionText.text = value >= 0 && value < options.Count ? Shown(options[value].text) : "";
     }
 
     protected internal override void Awake()
@@ -137,7 +140,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
             trt.SizeDelta = new Vector2(-24, 0);
             label.AddComponent(new Text
             {
-                text = options[i].text, font = font ?? captionText?.font,
+                text = Shown(options[i].text), font = font ?? captionText?.font,
                 fontSize = fontSize > 0 ? fontSize : captionText?.fontSize ?? 32,
                 color = itemTextColor, alignment = TextAnchor.MiddleLeft, raycastTarget = false,
             });

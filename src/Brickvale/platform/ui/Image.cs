@@ -20,6 +20,9 @@ public sealed class Image : Graphic
     public bool fillClockwise = true;
     public float fillAmount = 1;
     public bool preserveAspect;
+    /// <summary>Fills the whole rectangle at the picture's own proportions, cutting off what does not fit: a
+    /// backdrop on a screen of another shape is cropped, never squashed (its sun stays round).</summary>
+    public bool coverAspect;
 
     /// <summary>The part of the element's rectangle the picture covers, relative to the pivot.</summary>
     public RectangleF DrawnRect
@@ -59,7 +62,16 @@ public sealed class Image : Graphic
         }
         Span<Vector2> q = stackalloc Vector2[4];
         q[0] = At(m, r, u0, v0); q[1] = At(m, r, u1, v0); q[2] = At(m, r, u1, v1); q[3] = At(m, r, u0, v1);
-        if (sprite is not null) renderer.DrawSprite(sprite, q, tint, new RectangleF(u0, v0, u1 - u0, v1 - v0));
+        if (sprite is not null && coverAspect && type == ImageType.Simple && sprite.Width > 0 && sprite.Height > 0 && r.Width > 0 && r.Height > 0)
+        {
+            float rectAspect = r.Width / r.Height, spriteAspect = sprite.Width / sprite.Height;
+            // Narrower than the picture: keep its middle. Wider: keep its bottom (the ground), lose some sky.
+            var uv = rectAspect < spriteAspect
+                ? new RectangleF((1 - rectAspect / spriteAspect) / 2, 0, rectAspect / spriteAspect, 1)
+                : new RectangleF(0, 0, 1, spriteAspect / rectAspect);
+            renderer.DrawSprite(sprite, q, tint, uv);
+        }
+        else if (sprite is not null) renderer.DrawSprite(sprite, q, tint, new RectangleF(u0, v0, u1 - u0, v1 - v0));
         else DrawQuad(renderer, q, tint);
     }
 

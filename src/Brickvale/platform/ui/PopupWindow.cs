@@ -6,7 +6,7 @@ namespace Brickvale.Platform.UI;
 /// A window that opens over the screen with a dimming background behind it (which also takes the clicks meant
 /// for what lies behind), and closes with its animator's "Close" state before it hides.
 /// </summary>
-public sealed class PopupWindow : Component
+public sealed class PopupWindow : Component, IOpenState
 {
     public Color backgroundColor = new(0, 0, 0, 0.6f);
     public float fadeInTime = 0.3f;

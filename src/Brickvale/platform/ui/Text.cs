@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickvale.Platform.Localisation;
 using Brickvale.Platform.Rendering;
 
 namespace Brickvale.Platform.UI;
@@ -51,6 +52,11 @@ public sealed class Text : Graphic
                 lines.Add(para);
                 continue;
             }
+            if (RtlText.HasRtl(para))
+            {
+                WrapRightToLeft(ui, size, width, para, lines);
+                continue;
+            }
             var line = "";
             foreach (var word in para.Split(' '))
             {
@@ -65,6 +71,25 @@ public sealed class Text : Graphic
             lines.Add(line);
         }
         return lines;
+    }
+
+    // Right-to-left text arrives in display order, its first word at the right: the lines are filled from the
+    // right end, so the first line holds the first words and each line still reads in display order.
+    void WrapRightToLeft(UiSystem ui, float size, float width, string para, List<string> lines)
+    {
+        var words = para.Split(' ');
+        var line = "";
+        for (int i = words.Length - 1; i >= 0; i--)
+        {
+            var candidate = line.Length == 0 ? words[i] : words[i] + " " + line;
+            if (line.Length > 0 && ui.MeasureText(UsedFont, size, candidate).X > width)
+            {
+                lines.Add(line);
+                line = words[i];
+            }
+            else line = candidate;
+        }
+        lines.Add(line);
     }
 
     internal override void Draw(IRenderer renderer, UiSystem ui, float alpha)

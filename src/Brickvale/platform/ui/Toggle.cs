@@ -6,6 +6,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     [Serialized] bool isOn = true;
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? graphic;
+    /// <summary>When set, the control's own picture takes these colours, so on and off read at a glance.</summary>
+    public Color? onColor, offColor;
     /// <summary>Runs with the new state (a bool) after every change.</summary>
     public ActionList onValueChanged = new();
 
@@ -36,6 +38,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     void ShowState()
     {
         if (graphic is not null && graphic.Entity is not null) graphic.Enabled = isOn;
+        if ((isOn ? onColor : offColor) is { } c && (targetGraphic ?? Entity?.GetComponent<Graphic>()) is { } g) g.color = c;
     }
 
     public void OnPointerClick(PointerEventData e)

@@ -16,7 +16,34 @@ public static class UiDrawer
         ui.LayoutAll();
         foreach (var canvas in ui.Canvases)
             if (canvas.IsActiveAndEnabled) DrawTree(canvas.Transform, renderer, ui, 1);
+        DrawFocus(game, renderer, ui.Navigator);
         SceneFade.Draw(game, renderer);
+    }
+
+    static readonly Color FocusInner = new(1f, 0.86f, 0.25f), FocusOuter = new(0.13f, 0.14f, 0.17f, 0.85f);
+
+    // A ring around the focused control, breathing gently so the eye finds it.
+    static void DrawFocus(Game game, IRenderer renderer, UiNavigator nav)
+    {
+        if (!nav.FocusVisible || nav.Focused is not { IsAlive: true } f || !f.Entity.ActiveInHierarchy) return;
+        var r = RectTransform.Of(f.Entity).ScreenRect;
+        float unit = MathF.Max(2f, game.Screen.Height / 270f);
+        float pad = unit * (2.2f + 0.6f * MathF.Sin((float)game.Time.UnscaledTime * 5f));
+        Ring(renderer, r, pad + unit * 0.6f, unit * 2.2f, FocusOuter);
+        Ring(renderer, r, pad, unit * 1.1f, FocusInner);
+    }
+
+    static void Ring(IRenderer renderer, RectangleF r, float pad, float width, Color color)
+    {
+        var a = new System.Numerics.Vector2(r.X - pad, r.Y - pad);
+        var b = new System.Numerics.Vector2(r.XMax + pad, r.Y - pad);
+        var c = new System.Numerics.Vector2(r.XMax + pad, r.YMax + pad);
+        var d = new System.Numerics.Vector2(r.X - pad, r.YMax + pad);
+        float h = width / 2;
+        renderer.DrawLine(a - new System.Numerics.Vector2(h, 0), b + new System.Numerics.Vector2(h, 0), width, color);
+        renderer.DrawLine(b, c, width, color);
+        renderer.DrawLine(c + new System.Numerics.Vector2(h, 0), d - new System.Numerics.Vector2(h, 0), width, color);
+        renderer.DrawLine(d, a, width, color);
     }
 
     static void DrawTree(Transform t, IRenderer renderer, UiSystem ui, float alpha)

@@ -20,6 +20,7 @@ public sealed class UiSystem
     {
         this.game = game;
         Events = new EventSystem(game, this);
+        Navigator = new UiNavigator(game);
         game.AddSystem(SystemPhase.AfterInput, new Pass(this, true));
         game.AddSystem(SystemPhase.AfterLateUpdate, new Pass(this, false));
     }
@@ -27,6 +28,7 @@ public sealed class UiSystem
     public static UiSystem Of(Game game) => game.Service(g => new UiSystem(g));
 
     public EventSystem Events { get; }
+    public UiNavigator Navigator { get; }
 
     /// <summary>How wide text is: the window's font metrics once a renderer has drawn, else an estimate.</summary>
     public Func<Font, float, string, Vector2> MeasureText { get; set; } = static (_, size, text) => new(text.Length * size * 0.5f, size);
@@ -99,7 +101,9 @@ public sealed class UiSystem
             // the next frame's pass lays out before any game code reads a position.
             if (!withEvents && game.Draw is null) return;
             ui.LayoutAll();
-            if (withEvents) ui.Events.Process();
+            if (!withEvents) return;
+            ui.Events.Process();
+            ui.Navigator.Process();
         }
     }
 }
