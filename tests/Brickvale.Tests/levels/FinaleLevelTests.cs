@@ -7,7 +7,7 @@ namespace Brickvale.Tests.Levels;
 /// <summary>Levels 25 to 30, the mountains' finale, played headless by scene name.</summary>
 public class FinaleLevelTests
 {
-    public static TheoryData<int> Levels => new() { 25, 26, 27, 28, 29 };
+    public static TheoryData<int> Levels => new() { 25, 26, 27, 28, 29, 30 };
 
     static readonly SolutionPhase[] Opening =
     [
@@ -48,6 +48,7 @@ public class FinaleLevelTests
     [InlineData(27, "drive+", 30)] // rams the building down, then drives on past the bay off the road's end
     [InlineData(28, "drive+", 15)] // shoves the fuel barrels over the ledge into the pit
     [InlineData(29, "drive-", 20)] // backs the crane off the start of the ledge
+    [InlineData(30, "drive-", 15)] // backs the crane off the start of the long road
     public void Reckless_driving_loses(int level, string action, float seconds)
     {
         var reckless = new LevelSolution
