@@ -48,7 +48,7 @@ public class FinaleLevelTests
     [InlineData(27, "drive+", 30)] // rams the building down, then drives on past the bay off the road's end
     [InlineData(28, "drive+", 15)] // shoves the fuel barrels over the ledge into the pit
     [InlineData(29, "drive-", 20)] // backs the crane off the start of the ledge
-    [InlineData(30, "drive-", 15)] // backs the crane off the start of the long road
+    [InlineData(30, "drive-", 20)] // backs the crane off the start of the long road
     public void Reckless_driving_loses(int level, string action, float seconds)
     {
         var reckless = new LevelSolution
