@@ -2,6 +2,8 @@ using System.Text.Json;
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Art;
+using Brickvale.Platform.Controls;
+using Brickvale.Platform.Scenes;
 using Brickvale.Platform.Localisation;
 using Brickvale.Solutions;
 using Brickvale.Platform.Stores;
@@ -92,6 +94,25 @@ public class LevelSolutionTests
     };
 
     [Fact]
+    public void Level_2_is_not_won_by_tipping_before_backing_up_to_the_pit()
+    {
+        var early = new LevelSolution
+        {
+            Level = 2, ExpectHelmets = 1, ExpectMaxSeconds = 999,
+            Phases =
+            [
+                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+                new SolutionPhase { Name = "tip where it stands", Hold = ["rightStickY+"], Until = new SolutionCondition { Seconds = 4 }, Timeout = 5 },
+                new SolutionPhase { Name = "wait", Until = new SolutionCondition { Won = true }, Timeout = 30 },
+            ],
+        };
+        var result = SolveSession.RunHeadless(early);
+        Assert.False(result.Won, result.Summary);
+        Assert.Contains("(wait)", result.Failure);
+    }
+
+    [Fact]
     public void Solution_waits_on_position_speed_tilt_part_angle_and_container_count_and_a_part_throttle_is_slower()
     {
         var full = SolveSession.RunHeadless(TipByWaits(1));
@@ -146,9 +167,34 @@ public class LevelSolutionTests
     [Fact]
     public void Unknown_action_is_refused_before_the_run()
     {
-        var solution = new LevelSolution { Level = 1, ExpectHelmets = 3, ExpectMaxSeconds = 9, Phases = [new SolutionPhase { Hold = ["drvie+"], Until = new SolutionCondition { Won = true } }] };
-        var ex = Assert.Throws<InvalidOperationException>(() => SolveSession.RunHeadless(solution));
-        Assert.Contains("unknown action 'drvie'", ex.Message);
+        var solution = new LevelSolution { Level = 1, ExpectHelmets = 3, ExpectMaxSeconds = 9, File = "/x/7.json",
+            Phases = [new SolutionPhase { Name = "go" }, new SolutionPhase { Hold = ["drvie+"], Until = new SolutionCondition { Won = true } }] };
+        var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));
+        // The check the command makes before a window opens, and the run itself, fail alike.
+        foreach (var attempt in new Action[] { () => SolutionRunner.KeysFor(solution, defaults), () => SolveSession.RunHeadless(solution) })
+        {
+            var ex = Assert.Throws<SolutionFormatException>(attempt);
+            Assert.Equal("7.json: phases[1].hold: unknown action 'drvie'", ex.Message.Split(" (known")[0]);
+        }
+    }
+
+    [Fact]
+    public void Scratch_folders_of_killed_runs_are_cleaned_and_live_ones_kept()
+    {
+        using var temp = new Brickvale.Tests.Stores.ScratchFolder();
+        // No process has a number this high on a usual system; the live one is this test run.
+        var dead = Directory.CreateDirectory(temp.File($"{SolveSession.ScratchPrefix}2147480000-0a1b")).FullName;
+        var deadWindow = Directory.CreateDirectory(temp.File($"{SolveSession.ScratchPrefix}2147480001")).FullName;
+        File.WriteAllText(Path.Combine(dead, "prefs.json"), "{}");
+        var live = Directory.CreateDirectory(temp.File($"{SolveSession.ScratchPrefix}{Environment.ProcessId}-ffff")).FullName;
+        var other = Directory.CreateDirectory(temp.File("brickvale-solver-notes")).FullName;
+
+        Assert.Equal(2, SolveSession.CleanLeftovers(temp.Path));
+
+        Assert.False(Directory.Exists(dead));
+        Assert.False(Directory.Exists(deadWindow));
+        Assert.True(Directory.Exists(live));
+        Assert.True(Directory.Exists(other));
     }
 }
 
@@ -164,6 +210,7 @@ public class ShippedLevelCheckTests
             {
                 Brickvale.Level.Objectives.ObjectiveType.MoveTo => new[] { "drive", "a", "green" },
                 Brickvale.Level.Objectives.ObjectiveType.Load => ["loadto", "with", "highlighted"],
+                Brickvale.Level.Objectives.ObjectiveType.Balance => ["load", "to", "area"],
                 var other => [other.ToString().ToLowerInvariant()],
             };
             foreach (var t in terms) yield return t;
