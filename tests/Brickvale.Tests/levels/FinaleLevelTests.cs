@@ -4,7 +4,7 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>Levels 25 to 30, the mountains' finale, played headless by scene name.</summary>
+/// <summary>Levels 25 to 30, the mountains' finale: waiting neither wins nor loses them, reckless driving loses them (the listed-level tests play their solutions).</summary>
 public class FinaleLevelTests
 {
     public static TheoryData<int> Levels => new() { 25, 26, 27, 28, 29, 30 };
@@ -14,23 +14,6 @@ public class FinaleLevelTests
         new() { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
         new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
     ];
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Solution_wins_the_same_way_twice_without_warnings(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
-        Game? game = null;
-        var first = SolveSession.RunHeadless(level, everyFrame: host => game ??= host.Game);
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != LogLevel.Info);
-
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-        Assert.Equal(first.Seconds, second.Seconds);
-    }
 
     [Theory]
     [MemberData(nameof(Levels))]
