@@ -3,26 +3,9 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>Forest levels 36 to 43, played by name until the scene list reaches them.</summary>
+/// <summary>Forest levels 36 to 43 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
 public sealed class Forest36LevelTests
 {
-    public static TheoryData<int> Levels => new(36, 37, 38, 39, 40, 41, 42, 43);
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
-        var first = SolveSession.RunHeadless(level);
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-
-        Assert.False(SolveSession.RunIdle(level, 60).Won);
-    }
-
     static bool Fails(int level, params SolutionPhase[] play)
     {
         bool failed = false;
