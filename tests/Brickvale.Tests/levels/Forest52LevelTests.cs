@@ -114,4 +114,14 @@ public sealed class Forest52LevelTests
     [InlineData(58)]
     public void Crane_that_rolls_on_into_the_water_sinks(int level) =>
         Assert.True(Fails(level, Until("drive on", new SolutionCondition { Won = true }, 20, "drive+")));
+
+    [Fact]
+    public void Level_58_tipper_backed_past_the_breach_edge_falls_in_and_fails()
+    {
+        // The shipped solution as far as the tipper's turn, then backing on over the edge.
+        var shipped = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 58)).Phases;
+        int turn = shipped.ToList().FindIndex(p => p.Name == "back the tipper to the breach");
+        Assert.True(turn > 2);
+        Assert.True(Fails(58, [.. shipped.Skip(2).Take(turn - 2), Until("back on over the edge", new SolutionCondition { Won = true }, 15, "drive+")]));
+    }
 }
