@@ -1,0 +1,153 @@
+using Brickvale.Platform;
+using Brickvale.Replays;
+using Brickvale.Solutions;
+using Brickvale.Tests.Stores;
+
+namespace Brickvale.Tests.Replays;
+
+public class ReplayTests
+{
+    // Records level 1's solution as a window would: the clocks already running, uneven frame lengths.
+    static (SolutionResult Result, Replay Run, string Folder) RecordSolution(ScratchFolder scratch, int level = 1)
+    {
+        ReplayRecorder? recorder = null;
+        var result = SolveSession.RunHeadless(
+            LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level)), scratch.Path,
+            everyFrame: host => host.FrameTime = host.Game.Time.FrameCount % 3 == 0 ? 1.0 / 45 : 1.0 / 70,
+            prepared: game =>
+            {
+                recorder = ReplayRecorder.Of(game);
+                for (int i = 0; i < 7; i++) game.Frame(1.0 / 37);
+            });
+        Assert.True(result.Won, result.Summary);
+        return (result, recorder!.LastWin ?? throw new Xunit.Sdk.XunitException("the recorder kept no win"), scratch.Path);
+    }
+
+    [Fact]
+    public void Recorded_solution_run_replays_headless_to_the_same_frame_and_result()
+    {
+        using var scratch = new ScratchFolder();
+        var (result, run, folder) = RecordSolution(scratch);
+        Assert.Equal(result.Seconds, run.Seconds);
+        Assert.Equal(result.Helmets, run.Helmets);
+
+        // The best run went to the save folder; read back from there, it plays to the same end.
+        string file = Path.Combine(folder, BestRuns.FolderName, "1.replay.json");
+        var saved = Replay.Load(file);
+        Assert.Equal(run.Frames.Count, saved.Frames.Count);
+        var replayed = ReplaySession.RunHeadless(saved, file);
+        Assert.True(replayed.Reproduced, replayed.Message);
+        Assert.Equal(run.Frames.Count, replayed.Frames);
+        Assert.Equal(run.Seconds, replayed.Seconds);
+
+        // The same run with one frame's input taken away must not claim to reproduce.
+        int drive = saved.Frames.ToList().FindIndex(f => f.Keys.Length > 0);
+        Assert.True(drive >= 0);
+        var frames = saved.Frames.ToList();
+        for (int i = drive; i < Math.Min(frames.Count, drive + 30); i++) frames[i] = frames[i] with { Keys = [] };
+        var broken = ReplaySession.RunHeadless(saved with { Frames = frames }, file);
+        Assert.False(broken.Reproduced, broken.Message);
+    }
+
+    [Fact]
+    public void Replay_of_a_changed_level_is_refused_with_the_file_and_the_reason()
+    {
+        using var scratch = new ScratchFolder();
+        var (_, run, _) = RecordSolution(scratch);
+        var stale = run with { ContentHash = new string('0', 64) };
+        var result = ReplaySession.RunHeadless(stale, "old.replay.json");
+        Assert.False(result.Reproduced);
+        Assert.Contains("old.replay.json", result.Message);
+        Assert.Contains("level 1 has changed", result.Message);
+        Assert.Contains("does not exist", ReplaySession.RunHeadless(run with { Level = 9998 }, "x.json").Message);
+    }
+
+    static Replay Fake(int helmets, float seconds) => new()
+    {
+        Level = 3, ContentHash = new string('a', 64), Helmets = helmets, Seconds = seconds,
+        Frames = [new ReplayFrame { Delta = 1.0 / 60, ScreenWidth = 800, ScreenHeight = 600, Keys = [Key.Right] },
+                  new ReplayFrame { Delta = 1.0 / 61, ScreenWidth = 800, ScreenHeight = 600, Keys = [Key.Right] }],
+    };
+
+    [Theory]
+    [InlineData(2, 40f, 3, 50f, true)]   // more helmets beat a faster run
+    [InlineData(2, 40f, 2, 39f, true)]   // same helmets: less time beats
+    [InlineData(2, 40f, 2, 40f, false)]  // a tie keeps the first
+    [InlineData(3, 40f, 2, 10f, false)]  // fewer helmets never beat
+    public void Best_run_is_most_helmets_then_least_time(int oldHelmets, float oldSeconds, int newHelmets, float newSeconds, bool kept)
+    {
+        using var scratch = new ScratchFolder();
+        var best = new BestRuns(scratch.Path, new Log(() => 0));
+        Assert.True(best.Offer(Fake(oldHelmets, oldSeconds)));
+        Assert.Equal(kept, best.Offer(Fake(newHelmets, newSeconds)));
+        Assert.Equal(kept ? newSeconds : oldSeconds, best.Best(3)!.Seconds);
+    }
+
+    [Fact]
+    public void Best_run_survives_a_kill_mid_write_and_a_broken_one_is_kept_aside()
+    {
+        using var scratch = new ScratchFolder();
+        var log = new Log(() => 0);
+        var best = new BestRuns(scratch.Path, log);
+        best.Offer(Fake(2, 40));
+        // A kill while writing leaves a half temporary file beside the best; the best itself is whole.
+        File.WriteAllText(best.FileFor(3) + ".tmp", "{\"format\":1,\"lev");
+        Assert.Equal(40f, best.Best(3)!.Seconds);
+        Assert.True(best.Offer(Fake(3, 45)));
+        Assert.Equal(3, best.Best(3)!.Helmets);
+
+        // A damaged best is reported by name, not overwritten: it is moved aside and the new run saved.
+        File.WriteAllText(best.FileFor(3), "{ damaged");
+        Assert.Null(best.Best(3));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("3.replay.json") && e.Message.Contains("not valid JSON"));
+        Assert.True(best.Offer(Fake(1, 99)));
+        Assert.Single(Directory.GetFiles(scratch.Path, "3.replay.json.unreadable-*", SearchOption.AllDirectories));
+        Assert.Equal(1, best.Best(3)!.Helmets);
+    }
+
+    [Fact]
+    public void Replay_file_round_trips_exactly()
+    {
+        var run = Fake(2, 12.345f) with
+        {
+            Start = new ReplayStart { UnscaledTime = 1.0 / 3, Accumulator = 0.0123456789, FadePhase = Brickvale.Platform.Fade.SceneFade.Phase.In, FadeAlpha = 1, FadeRate = 1.7f, FadeSkipFirst = true, Zoom = 19.5f },
+            Bindings = """{"deadzone":0.2,"actions":{"drive":{"positive":["key:D"],"negative":["key:A"]}}}""",
+        };
+        var back = Replay.Parse(run.ToJson(), "r.json");
+        Assert.Equal(run.Start, back.Start);
+        Assert.Equal(run.Seconds, back.Seconds);
+        Assert.Equal(run.Frames.Select(f => f.Delta), back.Frames.Select(f => f.Delta));
+        Assert.True(run.Frames.Zip(back.Frames).All(p => p.First.SameControls(p.Second)));
+        Assert.Contains("key:D", back.Bindings);
+    }
+
+    [Theory]
+    [InlineData("[]", "expected an object")]
+    [InlineData("{\"format\":2}", "format 2 is not one this game reads")]
+    [InlineData("{\"format\":1,\"level\":\"../../etc\"}", "level: expected a whole number")]
+    [InlineData("{\"format\":1,\"level\":0}", "level: expected a whole number from 1")]
+    [InlineData("{\"format\":1,\"level\":3,\"content\":\"../x\"}", "content: expected the level's content hash")]
+    public void Broken_replay_names_the_file_and_the_problem(string json, string problem)
+    {
+        var ex = Assert.Throws<ReplayFormatException>(() => Replay.Parse(json, "/data/replays/3.replay.json"));
+        Assert.Contains("/data/replays/3.replay.json", ex.Message);
+        Assert.Contains(problem, ex.Message);
+    }
+
+    [Fact]
+    public void Replay_with_damaged_frames_or_foreign_bindings_is_refused()
+    {
+        var json = Fake(2, 5).ToJson();
+        var cut = json.Replace("\"frames\": 2", "\"frames\": 5");
+        Assert.Contains("fewer frames", Assert.Throws<ReplayFormatException>(() => Replay.Parse(cut, "r.json")).Message);
+        var more = json.Replace("\"frames\": 2", "\"frames\": 1");
+        Assert.Contains("more data", Assert.Throws<ReplayFormatException>(() => Replay.Parse(more, "r.json")).Message);
+
+        // Bindings may only bind the game's own actions to controls.
+        var foreign = Fake(2, 5) with { Level = 1, Bindings = """{"actions":{"quit":["key:Q"]}}""" };
+        using var scratch = new ScratchFolder();
+        var host = HeadlessHost.WithContent();
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplaySession.Begin(host.Game, foreign, scratch.Path, "r.json"));
+        Assert.Contains("unknown action", ex.Message);
+    }
+}
