@@ -150,4 +150,39 @@ public class ReplayTests
         var ex = Assert.Throws<ReplayFormatException>(() => ReplaySession.Begin(host.Game, foreign, scratch.Path, "r.json"));
         Assert.Contains("unknown action", ex.Message);
     }
+
+    [Fact]
+    public void Viewer_plays_at_speed_seeks_back_and_still_reaches_the_recorded_win()
+    {
+        using var scratch = new ScratchFolder();
+        var (_, run, _) = RecordSolution(scratch);
+        var host = HeadlessHost.WithContent();
+        try
+        {
+            var viewer = new ReplayViewer(host.Game, run, scratch.File("view"), "run.json");
+            host.InputScript = viewer.Script;
+            viewer.Faster(); viewer.Faster(); // 4x
+            Assert.Equal(4f, viewer.Speed);
+            int ran = viewer.Advance(1.0 / 60);
+            Assert.InRange(ran, 3, 5);
+            viewer.TogglePause();
+            Assert.Equal(0, viewer.Advance(1));
+            viewer.TogglePause();
+
+            // Halfway, back to the start, then to the end: a fresh start each time, and the same win.
+            viewer.Seek(run.Frames.Count / 2);
+            viewer.Seek(10);
+            Assert.Equal(10, viewer.Frame);
+            viewer.Seek(run.Frames.Count);
+            var o = Brickvale.Level.MainObserver.Observer!;
+            Assert.True(ReplayRecorder.IsWon(o));
+            Assert.Equal(run.Seconds, o.timer);
+            Assert.Equal(run.Helmets, o.stars);
+        }
+        finally
+        {
+            Brickvale.Level.MainObserver.Observer = null;
+            Brickvale.Vehicles.Controller.M_Controller = null;
+        }
+    }
 }
