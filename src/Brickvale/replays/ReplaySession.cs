@@ -109,6 +109,14 @@ public sealed class ReplaySession
         return new ReplayResult { Reproduced = reproduced, Won = won, Seconds = seconds, Helmets = helmets, Frames = next, Message = message };
     }
 
+    /// <summary>Destroys the replay's game world and the statics that point into it (the observer, the driven vehicle, the singletons).</summary>
+    public static void End(Game game)
+    {
+        foreach (var e in game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) game.Destroy(e);
+        MainObserver.Observer = null;
+        Controller.M_Controller = null;
+    }
+
     /// <summary>Re-simulates <paramref name="replay"/> with no window and says whether it reaches its recorded result.</summary>
     public static ReplayResult RunHeadless(Replay replay, string file)
     {
@@ -130,9 +138,7 @@ public sealed class ReplaySession
         }
         finally
         {
-            foreach (var e in host.Game.Scenes.AllEntities().Where(e => e.Transform.Parent is null).ToList()) host.Game.Destroy(e);
-            MainObserver.Observer = null;
-            Controller.M_Controller = null;
+            End(host.Game);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

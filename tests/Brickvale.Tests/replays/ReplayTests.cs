@@ -179,10 +179,6 @@ public class ReplayTests
             Assert.Equal(run.Seconds, o.timer);
             Assert.Equal(run.Helmets, o.stars);
         }
-        finally
-        {
-            Brickvale.Level.MainObserver.Observer = null;
-            Brickvale.Vehicles.Controller.M_Controller = null;
-        }
+        finally { ReplaySession.End(host.Game); }
     }
 }
