@@ -140,6 +140,7 @@ public sealed class DesktopHost(Options options)
         {
             // Every level run is recorded from its load on; the best per level is kept in the save folder.
             Brickvale.Replays.ReplayRecorder.Of(game);
+            Brickvale.Replays.Ghost.Of(game);
             game.Scenes.LoadScene(startScene);
         }
         if (options.Sprites > 0) AddStressSprites(options.Sprites);

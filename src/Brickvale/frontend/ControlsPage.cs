@@ -17,6 +17,8 @@ public sealed class ControlsPage : Component
 {
     public Slider? MusicVolume;
     public Slider? EffectsVolume;
+    /// <summary>The ghost of the best run in each level.</summary>
+    public Toggle? GhostToggle;
     public Dropdown? Action;
     public Text? KeyText;
     public Text? PadText;
@@ -46,7 +48,15 @@ public sealed class ControlsPage : Component
         var prefs = Prefs.Of(Game);
         MusicVolume?.SetValueWithoutNotify(prefs.GetFloat(PrefKeys.MusicVolume, 1));
         EffectsVolume?.SetValueWithoutNotify(prefs.GetFloat(PrefKeys.EffectsVolume, 1));
+        if (GhostToggle is not null) GhostToggle.IsOn = Replays.Ghost.Enabled(Game);
         FillActions();
+    }
+
+    public void SetGhost()
+    {
+        if (GhostToggle is null) return;
+        if (GhostToggle.IsOn != Replays.Ghost.Enabled(Game)) MusicController.Instance?.ClickSound();
+        Prefs.Of(Game).SetInt(Replays.Ghost.PrefKey, GhostToggle.IsOn ? 1 : 0);
     }
 
     protected internal override void OnDisable() => StopListening();

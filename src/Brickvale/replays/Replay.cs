@@ -26,6 +26,8 @@ public sealed record Replay
     public float Seconds { get; init; }
     public int Helmets { get; init; }
     public IReadOnlyList<ReplayFrame> Frames { get; init; } = [];
+    /// <summary>The vehicles' pictures through the run, for the ghost; null when absent or unreadable (the run still replays).</summary>
+    public GhostTrack? Ghost { get; init; }
 
     /// <summary>More helmets, then less time, beats.</summary>
     public bool Beats(Replay other) => Helmets != other.Helmets ? Helmets > other.Helmets : Seconds < other.Seconds;
@@ -72,6 +74,14 @@ public sealed record Replay
             if (Bindings.Length > 0) w.WriteRawValue(Bindings);
             else w.WriteNullValue();
             w.WriteString("frames", Convert.ToBase64String(EncodeFrames(Frames)));
+            if (Ghost is { } g)
+            {
+                w.WriteStartObject("ghost");
+                w.WriteNumber("frames", g.Count);
+                w.WriteNumber("sprites", g.Sprites);
+                w.WriteString("poses", Convert.ToBase64String(g.Encode()));
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
@@ -161,8 +171,18 @@ public sealed record Replay
             try { packed = Convert.FromBase64String(framesEl.ValueKind == JsonValueKind.String ? framesEl.GetString()! : throw new FormatException()); }
             catch (FormatException) { throw Fail("frames: expected the frames as base64 text"); }
             var frames = DecodeFrames(packed, frameCount, file);
+            GhostTrack? ghost = null;
+            if (r.TryGetProperty("ghost", out var g) && g.ValueKind == JsonValueKind.Object
+                && g.TryGetProperty("frames", out var gf) && gf.TryGetInt32(out int ghostFrames)
+                && g.TryGetProperty("sprites", out var gs) && gs.TryGetInt32(out int ghostSprites)
+                && g.TryGetProperty("poses", out var gp) && gp.ValueKind == JsonValueKind.String)
+            {
+                try { ghost = GhostTrack.Decode(Convert.FromBase64String(gp.GetString()!), ghostFrames, ghostSprites); }
+                catch (FormatException) { ghost = null; }
+            }
             return new Replay
             {
+                Ghost = ghost,
                 Level = level, ContentHash = hash, Start = start, Seconds = seconds, Helmets = helmets, Frames = frames,
                 Bindings = bindings.ValueKind == JsonValueKind.Object ? bindings.GetRawText() : "",
             };

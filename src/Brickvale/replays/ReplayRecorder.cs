@@ -17,6 +17,9 @@ public sealed class ReplayRecorder : IGameSystem
     int level;
     ReplayStart? start;
     string bindings = "";
+    GhostTrack? ghost;
+    List<Platform.Rendering.SpriteRenderer> sprites = new();
+    double startTime;
 
     ReplayRecorder(Game game)
     {
@@ -43,6 +46,9 @@ public sealed class ReplayRecorder : IGameSystem
         start = ReplayStart.Capture(game);
         bindings = game.TryService<ActionInput>()?.Bindings.ToJson() ?? "";
         frames = new List<ReplayFrame>();
+        sprites = GhostTrack.VehicleSprites(MainObserver.Observer);
+        ghost = new GhostTrack(sprites.Count);
+        startTime = game.Time.ScaledTime;
     }
 
     void IGameSystem.Run(Game g)
@@ -58,6 +64,7 @@ public sealed class ReplayRecorder : IGameSystem
         }
         if (observer.IsLevelFinished || frames.Count >= Replay.MaxFrames) { frames = null; return; }
         frames.Add(ReplayFrame.Capture(g));
+        ghost?.Add((float)(g.Time.ScaledTime - startTime), sprites);
     }
 
     void Finish(MainObserver observer)
@@ -65,7 +72,7 @@ public sealed class ReplayRecorder : IGameSystem
         var run = new Replay
         {
             Level = level, ContentHash = hashes[level], Start = start!, Bindings = bindings,
-            Seconds = observer.timer, Helmets = observer.stars, Frames = frames!,
+            Seconds = observer.timer, Helmets = observer.stars, Frames = frames!, Ghost = ghost,
         };
         frames = null;
         LastWin = run;

@@ -181,4 +181,42 @@ public class ReplayTests
         }
         finally { ReplaySession.End(host.Game); }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ghost_of_the_best_run_follows_its_track_as_pictures_only_when_switched_on(bool on)
+    {
+        using var scratch = new ScratchFolder();
+        var (_, run, _) = RecordSolution(scratch);
+        Assert.NotNull(run.Ghost);
+        Assert.Equal(run.Frames.Count, run.Ghost!.Count);
+
+        // A later play in the same save: the best run is on disk, read back from there.
+        var host = HeadlessHost.WithContent();
+        try
+        {
+            var game = host.Game;
+            SolveSession.PrepareFreshPlayer(game, scratch.Path);
+            if (on) Brickvale.Platform.Stores.Prefs.Of(game).SetInt(Ghost.PrefKey, 1);
+            var ghost = Ghost.Of(game);
+            game.Scenes.LoadScene("1");
+            Assert.Equal(on, ghost.Showing);
+            if (!on) return;
+            var own = GhostTrack.VehicleSprites(Brickvale.Level.MainObserver.Observer!);
+            Assert.Equal(own.Count, ghost.Copies.Count);
+            Assert.All(ghost.Copies, c => Assert.Null(c.Entity.GetComponentInChildren<Brickvale.Platform.Physics.Collider2D>()));
+
+            // The player stands still; the ghost drives off as the best run did.
+            host.RunSeconds(4);
+            var track = run.Ghost;
+            int frame = Enumerable.Range(0, track.Count).Last(i => track.Times[i] <= 4.01f);
+            var expected = track.Pose(frame, 0).Position;
+            Assert.Equal(expected.X, ghost.Copies[0].Entity.Transform.Position.X, 0.5f);
+            Assert.True(MathF.Abs(ghost.Copies[0].Entity.Transform.Position.X - own[0].Transform.Position.X) > 0.5f
+                || track.Pose(frame, 0).Position.X == track.Pose(0, 0).Position.X);
+            Assert.True(ghost.Copies[0].Sprite.color.a < 0.5f);
+        }
+        finally { ReplaySession.End(host.Game); }
+    }
 }
