@@ -9,7 +9,7 @@ namespace Brickvale.Replays;
 
 /// <summary>
 /// The ghost of the best run: when a level loads and the ghost setting is on, a see-through copy of the vehicles'
-/// pictures follows the best run's track by level time. It is pictures only: no bodies, so nothing collides with it.
+/// pictures follows the best run's track by the level clock. It is pictures only: no bodies, so nothing collides with it.
 /// </summary>
 public sealed class Ghost : IGameSystem
 {
@@ -20,7 +20,6 @@ public sealed class Ghost : IGameSystem
     readonly Game game;
     readonly List<(Entity Entity, SpriteRenderer Sprite)> copies = new();
     GhostTrack? track;
-    double startTime;
     int at;
 
     Ghost(Game game)
@@ -64,7 +63,6 @@ public sealed class Ghost : IGameSystem
             copies.Add((e, copy));
         }
         track = g;
-        startTime = game.Time.ScaledTime;
         at = 0;
         Place();
     }
@@ -73,8 +71,11 @@ public sealed class Ghost : IGameSystem
     {
         if (track is null) return;
         if (copies.Count > 0 && !copies[0].Entity.IsAlive) { track = null; copies.Clear(); return; }
-        // The run's pose at the same level time: the newest frame not later than now.
-        float now = (float)(g.Time.ScaledTime - startTime);
+        // The run's pose at the same reading of the level clock, which starts when the player takes the controls: the
+        // newest frame not later than now. A level restarted mid-run, or a clock paused by a window, holds the ghost too.
+        if (MainObserver.Observer is not { } observer) return;
+        float now = observer.timer;
+        if (now < track.Times[at]) at = 0;
         while (at + 1 < track.Count && track.Times[at + 1] <= now) at++;
         Place();
     }

@@ -7,7 +7,7 @@ using Brickvale.Platform.Rendering;
 namespace Brickvale.Replays;
 
 /// <summary>
-/// Where the level's vehicle pictures were through a run: for each recorded frame, the level time and the world
+/// Where the level's vehicle pictures were through a run: for each recorded frame, the level clock and the world
 /// position and turn of every sprite of every vehicle, in the order the level's vehicles list them.
 /// </summary>
 public sealed class GhostTrack

@@ -19,7 +19,6 @@ public sealed class ReplayRecorder : IGameSystem
     string bindings = "";
     GhostTrack? ghost;
     List<Platform.Rendering.SpriteRenderer> sprites = new();
-    double startTime;
 
     ReplayRecorder(Game game)
     {
@@ -48,7 +47,6 @@ public sealed class ReplayRecorder : IGameSystem
         frames = new List<ReplayFrame>();
         sprites = GhostTrack.VehicleSprites(MainObserver.Observer);
         ghost = new GhostTrack(sprites.Count);
-        startTime = game.Time.ScaledTime;
     }
 
     void IGameSystem.Run(Game g)
@@ -64,7 +62,7 @@ public sealed class ReplayRecorder : IGameSystem
         }
         if (observer.IsLevelFinished || frames.Count >= Replay.MaxFrames) { frames = null; return; }
         frames.Add(ReplayFrame.Capture(g));
-        ghost?.Add((float)(g.Time.ScaledTime - startTime), sprites);
+        ghost?.Add(observer.timer, sprites);
     }
 
     void Finish(MainObserver observer)

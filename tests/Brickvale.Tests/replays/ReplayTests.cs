@@ -207,10 +207,11 @@ public class ReplayTests
             Assert.Equal(own.Count, ghost.Copies.Count);
             Assert.All(ghost.Copies, c => Assert.Null(c.Entity.GetComponentInChildren<Brickvale.Platform.Physics.Collider2D>()));
 
-            // The player stands still; the ghost drives off as the best run did.
+            // The player stands still; the ghost drives off as the best run did, by the level clock.
             host.RunSeconds(4);
             var track = run.Ghost;
-            int frame = Enumerable.Range(0, track.Count).Last(i => track.Times[i] <= 4.01f);
+            float clock = Brickvale.Level.MainObserver.Observer!.timer;
+            int frame = Enumerable.Range(0, track.Count).Last(i => track.Times[i] <= clock);
             var expected = track.Pose(frame, 0).Position;
             Assert.Equal(expected.X, ghost.Copies[0].Entity.Transform.Position.X, 0.5f);
             Assert.True(MathF.Abs(ghost.Copies[0].Entity.Transform.Position.X - own[0].Transform.Position.X) > 0.5f
