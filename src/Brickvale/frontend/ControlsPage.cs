@@ -85,18 +85,18 @@ public sealed class ControlsPage : Component
     string Label(Entry e)
     {
         var table = LocalisationTable.Of(Game);
-        string name = table.GetTranslation("action_" + e.Action);
+        // Logical order, unturned: the drop-down turns right-to-left text itself.
+        string name = table.GetTranslation("action_" + e.Action, fixRightToLeft: false);
         var b = ActionInput.Of(Game).Defaults[e.Action];
         if (b is null || b.Negative.Length == 0) return name;
         string axis = e.Action.EndsWith('Y') ? "y" : e.Action.EndsWith('X') || e.Action == "drive" ? "x" : "";
         string side = axis switch
         {
-            "x" => table.GetTranslation(e.Side < 0 ? "side_left" : "side_right"),
-            "y" => table.GetTranslation(e.Side < 0 ? "side_down" : "side_up"),
+            "x" => table.GetTranslation(e.Side < 0 ? "side_left" : "side_right", fixRightToLeft: false),
+            "y" => table.GetTranslation(e.Side < 0 ? "side_down" : "side_up", fixRightToLeft: false),
             _ => e.Side < 0 ? "-" : "+",
         };
-        // A right-to-left line is drawn already turned: its first word goes last.
-        return table.IsRightToLeft ? $"{side} :{name}" : $"{name}: {side}";
+        return $"{name}: {side}";
     }
 
     public Entry? Selected => Action is not null && Action.Value >= 0 && Action.Value < entries.Count ? entries[Action.Value] : null;
