@@ -46,6 +46,8 @@ public sealed class DesktopHost(Options options)
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         };
         string startScene;
+        // Painted art pages are kept between runs; only the window ever paints.
+        ArtLibrary.CacheRoot ??= UserFolders.Cache();
         try
         {
             var source = GameContent.Install(game, playerBindings: true);
@@ -75,18 +77,26 @@ public sealed class DesktopHost(Options options)
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden || options.Screenshot is not null || ScreenshotAt is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        // While the window and its GL context come up: find the font and its letters, and read (or paint) the art
+        // pages, so the first frame only uploads them. Warnings wait for the main thread, which owns the log.
+        var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, fontWarnings.Enqueue)));
+        _ = Task.Run(() =>
+        {
+            foreach (var page in ArtLibrary.Content.Atlases) _ = page.Pixels;
+        });
         Raylib.InitWindow(width, height, "Brickvale");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brickvale: the window could not be opened (no OpenGL 3.3 on this display?)");
             return 3;
         }
-        // Music takes a moment to synthesise: make it while the first scene loads.
+        // Sound effects are made on a worker while the first scene loads; music on a worker when it first plays.
         Platform.Audio.ClipLibrary.WarmUp();
         using var audio = new RaylibAudioBackend();
         Platform.Audio.Audio.Of(game).Backend = audio;
@@ -101,7 +111,7 @@ public sealed class DesktopHost(Options options)
         services.PicturesFolder = UserFolders.Pictures();
         try
         {
-            return Loop(startScene);
+            return Loop(startScene, fontLookup, fontWarnings);
         }
         catch (SceneFormatException ex)
         {
@@ -117,15 +127,16 @@ public sealed class DesktopHost(Options options)
         }
     }
 
-    int Loop(string startScene)
+    int Loop(string startScene, Task<(string? File, SortedSet<int> Codepoints)> fontLookup, System.Collections.Concurrent.ConcurrentQueue<string> fontWarnings)
     {
         Raylib.SetWindowMinSize(480, 270);
         SetIcon(ArtLibrary.Content.Get("hud_helmet"));
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(60);
-        var fontFile = FontLocator.Find(options.Font, game.Log.Warning);
-        renderer = new RaylibRenderer(fontFile, FontLocator.Codepoints(ContentPaths.Locales, game.Log.Warning), game.Log);
+        var (fontFile, codepoints) = fontLookup.GetAwaiter().GetResult();
+        while (fontWarnings.TryDequeue(out var warning)) game.Log.Warning(warning);
+        renderer = new RaylibRenderer(fontFile, codepoints, game.Log);
         game.InputSource = Script is null ? new DesktopInput() : new ScriptedInput(new DesktopInput(), Script);
         Prepare?.Invoke(game);
         game.Draw = Draw;
@@ -171,6 +182,8 @@ public sealed class DesktopHost(Options options)
             else if (ScreenshotAt?.Invoke(frames) is { } shot) WriteScreenshot(shot, quiet: false);
             else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToPictures();
             Raylib.EndDrawing();
+            if (frames == 1 && options.Frames is not null)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s"));
             if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
             if (last) break;
             if (Done?.Invoke() == true && ++doneFrames > DoneFrames) break;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brickvale.Platform.Controls;
 using Brickvale.Platform.Scenes;
 using Brickvale.Solutions;
 
@@ -64,12 +65,18 @@ public static class SolveCommand
         bool headless = rest.Contains("--headless");
         string file = LevelSolution.FileFor(ContentPaths.Root, level);
         LevelSolution solution;
-        try { solution = LevelSolution.Load(file); }
-        catch (SolutionFormatException ex)
+        try
+        {
+            solution = LevelSolution.Load(file);
+            // Checked here, before any window opens: the same message and exit code headless and in the window.
+            SolutionRunner.KeysFor(solution, ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName)));
+        }
+        catch (Exception ex) when (ex is SolutionFormatException or BindingsFormatException)
         {
             Console.Error.WriteLine($"Brickvale: {ex.Message}");
             return 2;
         }
+        SolveSession.CleanLeftovers();
 
         if (headless)
         {

@@ -19,9 +19,11 @@ if (stores.Prefs.SetAsidePath is not null)
     Console.WriteLine("corrupt");
     return 3;
 }
+// A lost key file is no fault of the store: results then go on under the stand-in key.
+bool keyLost = stores.ResolveKeys().Lost;
 LevelProgress.CreateLevels(game);
 foreach (var key in new[] { PrefKeys.Levels, PrefKeys.Helmets })
-    if (!stores.Secure.VerifyIntArray(key))
+    if (!stores.Secure.VerifyIntArray(key) && !keyLost)
     {
         Console.WriteLine($"unverified {key}");
         return 4;

@@ -27,10 +27,17 @@ public static class LevelProgress
 
     public static Outcome CreateLevels(Game game, int maxLevels = DefaultMaxLevels)
     {
-        if (!Prefs.Of(game).HasKey(PrefKeys.First))
+        var prefs = Prefs.Of(game);
+        if (!prefs.HasKey(PrefKeys.First))
         {
-            FirstRunSetUp(game, maxLevels);
-            return Outcome.FirstRun;
+            if (!prefs.HasKey(PrefKeys.Levels))
+            {
+                FirstRunSetUp(game, maxLevels);
+                return Outcome.FirstRun;
+            }
+            // "first" was lost from a store that still holds results: the set-up would write zeros over them.
+            game.Log.Warning($"LevelProgress: \"{PrefKeys.First}\" is missing but \"{PrefKeys.Levels}\" holds results; they are kept and the set-up is not run again.");
+            prefs.SetInt(PrefKeys.First, 1);
         }
         if (IsCurrent(game, maxLevels)) return Outcome.Current;
         Rebuild(game, maxLevels);
@@ -52,13 +59,25 @@ public static class LevelProgress
         prefs.SetFloat(PrefKeys.Zoom, PrefKeys.ZoomWhenAbsent);
     }
 
-    /// <summary>True when "LEVELS" has an entry for every level; a longer array counts as current too.</summary>
-    public static bool IsCurrent(Game game, int maxLevels = DefaultMaxLevels) =>
-        SecurePrefs.Of(game).GetIntArray(PrefKeys.Levels).Length >= maxLevels + 1;
+    public const int MaxHelmets = 3;
 
     /// <summary>
-    /// Copies every stored result into arrays of one entry per level; entries below 1 and entries past the
-    /// stored length become 0. A lost "LEVELS" thus starts the player again at level 1.
+    /// True when both arrays have an entry for every level and hold only values they can hold; a longer array counts
+    /// as current too. A short "HELMETS" or a stored state of 7 would otherwise stay for good.
+    /// </summary>
+    public static bool IsCurrent(Game game, int maxLevels = DefaultMaxLevels)
+    {
+        var secure = SecurePrefs.Of(game);
+        var levels = secure.GetIntArray(PrefKeys.Levels);
+        var helmets = secure.GetIntArray(PrefKeys.Helmets);
+        return levels.Length >= maxLevels + 1 && helmets.Length >= maxLevels + 1
+            && levels.All(v => v is >= 0 and <= (int)LevelState.Skipped) && helmets.All(v => v is >= 0 and <= MaxHelmets);
+    }
+
+    /// <summary>
+    /// Copies every stored result into arrays of one entry per level (or as many as stored, when more); entries
+    /// below 1 and entries past the stored length become 0, entries above the highest value (a state of 2, 3
+    /// helmets) become that value. A lost "LEVELS" thus starts the player again at level 1.
     /// </summary>
     public static void Rebuild(Game game, int maxLevels = DefaultMaxLevels)
     {
@@ -67,14 +86,16 @@ public static class LevelProgress
         var oldHelmets = secure.GetIntArray(PrefKeys.Helmets);
         game.Log.Info($"{NewVersionLog}{maxLevels}, STORED LENGTH {oldLevels.Length}");
 
-        var levels = new int[maxLevels + 1];
-        var helmets = new int[maxLevels + 1];
-        for (int i = 0; i < levels.Length && i < oldLevels.Length; i++)
+        // A longer stored array keeps its length: its extra entries belong to levels of a later version.
+        int length = Math.Max(maxLevels + 1, oldLevels.Length);
+        var levels = new int[length];
+        var helmets = new int[length];
+        for (int i = 0; i < length && i < oldLevels.Length; i++)
         {
-            levels[i] = oldLevels[i] < 1 ? 0 : oldLevels[i];
+            levels[i] = Math.Clamp(oldLevels[i], 0, (int)LevelState.Skipped);
             // "HELMETS" can be shorter than "LEVELS" when it was changed outside the game.
             int h = i < oldHelmets.Length ? oldHelmets[i] : 0;
-            helmets[i] = h < 1 ? 0 : h;
+            helmets[i] = Math.Clamp(h, 0, MaxHelmets);
         }
         secure.SetIntArray(PrefKeys.Levels, levels);
         secure.SetIntArray(PrefKeys.Helmets, helmets);
@@ -94,14 +115,14 @@ public static class LevelProgress
         if (level >= 1 && level < levels.Length)
         {
             levels[level] = (int)(isSkipped ? LevelState.Skipped : LevelState.Done);
-            if (secure.VerifyIntArray(PrefKeys.Levels)) secure.SetIntArray(PrefKeys.Levels, levels);
+            if (secure.VerifyIntArray(PrefKeys.Levels) || secure.SigningKeyLost) secure.SetIntArray(PrefKeys.Levels, levels);
         }
         else game.Log.Warning($"LevelProgress: level {level} has no entry in \"{PrefKeys.Levels}\" ({levels.Length} entries); its result is not saved.");
 
         if (level >= 1 && level < stars.Length)
         {
             stars[level] = isSkipped ? 0 : helmets;
-            if (secure.VerifyIntArray(PrefKeys.Helmets)) secure.SetIntArray(PrefKeys.Helmets, stars);
+            if (secure.VerifyIntArray(PrefKeys.Helmets) || secure.SigningKeyLost) secure.SetIntArray(PrefKeys.Helmets, stars);
         }
         else game.Log.Warning($"LevelProgress: level {level} has no entry in \"{PrefKeys.Helmets}\" ({stars.Length} entries); its helmets are not saved.");
     }

@@ -49,10 +49,16 @@ public sealed class MusicController : Component
 
     protected internal override void Awake()
     {
-        if (_instance is null || !_instance.IsAlive || _instance == this) _instance = this;
-        else Game.Destroy(Entity);
-
         var keep = Transform.Parent?.Entity ?? Entity;
+        if (_instance is null || !_instance.IsAlive || _instance == this) _instance = this;
+        else
+        {
+            // The managers this copy came with are already alive: the whole copy goes, so loading the intro
+            // again never piles up a second set of persistent objects.
+            Game.Destroy(keep.Transform.Parent is null ? keep : Entity);
+            return;
+        }
+
         if (keep.Transform.Parent is null) Game.Scenes.DontDestroyOnLoad(keep);
         var prefs = Prefs.Of(Game);
         CurrentZoom = prefs.GetFloat(PrefKeys.Zoom, PrefKeys.ZoomWhenAbsent);

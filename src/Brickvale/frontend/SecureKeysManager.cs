@@ -18,7 +18,7 @@ public sealed class SecureKeysManager : Component
         if (keys.Count > 0)
             Log.Warning($"SecureKeysManager: keys in the scene are ignored; set {SecureKeySetting.EnvironmentVariable} or {SecureKeySetting.FileName} in the data folder.");
         var stores = GameStores.Of(Game);
-        stores.Secure.SetKeys(SecureKeySetting.Resolve(stores.Folder, Log));
+        stores.Secure.SetKeys(stores.ResolveKeys().Keys);
         Game.Destroy(this);
     }
 }

@@ -67,7 +67,10 @@ public sealed class Input
     {
         var now = keyScratch;
         now.Clear();
-        foreach (var k in nowHeld) now.Add(k);
+        // Hosts pass their own set or list every frame: walk those without boxing an enumerator.
+        if (nowHeld is HashSet<Key> set) foreach (var k in set) now.Add(k);
+        else if (nowHeld is List<Key> list) foreach (var k in list) now.Add(k);
+        else foreach (var k in nowHeld) now.Add(k);
         down.Clear(); up.Clear();
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);

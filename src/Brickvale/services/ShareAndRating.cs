@@ -88,9 +88,25 @@ public sealed class ShareAndRating : Component
 
     public void CanRate()
     {
-        if (Prefs.Of(Game).HasKey(PrefKeys.Rated)) return;
+        if (Prefs.Of(Game).HasKey(PrefKeys.Rated) || Rating is null) return;
         SetButtons(0);
-        Rating?.Open();
+        Rating.Open();
+        // The level waits while the question is up, so answering it costs no time.
+        if (heldTimeScale < 0)
+        {
+            heldTimeScale = Game.Time.TimeScale;
+            Game.Time.TimeScale = 0;
+            Rating.onClose.AddListener(ResumeAfterRating);
+        }
+    }
+
+    [RuntimeOnly] public float heldTimeScale = -1;
+
+    void ResumeAfterRating()
+    {
+        Rating?.onClose.RemoveListener(ResumeAfterRating);
+        if (heldTimeScale >= 0 && Game.Time.TimeScale == 0) Game.Time.TimeScale = heldTimeScale;
+        heldTimeScale = -1;
     }
 
     public void RateGame(int val)

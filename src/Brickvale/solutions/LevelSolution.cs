@@ -93,6 +93,8 @@ public sealed record LevelSolution
     public int ExpectHelmets { get; init; }
     /// <summary>The level clock must read less than this when the level is won.</summary>
     public float ExpectMaxSeconds { get; init; }
+    /// <summary>The file it was read from, for messages about it.</summary>
+    public string File { get; init; } = "";
 
     public static string FileFor(string contentRoot, int level) =>
         Path.Combine(contentRoot, "solutions", level.ToString(CultureInfo.InvariantCulture) + ".json");
@@ -107,7 +109,7 @@ public sealed record LevelSolution
         }
         catch (JsonException ex)
         {
-            throw new SolutionFormatException(file, "", $"not valid JSON ({ex.Message})");
+            throw new SolutionFormatException(file, Brickvale.Platform.JsonErrors.Place(ex), $"not valid JSON ({Brickvale.Platform.JsonErrors.Problem(ex)})");
         }
     }
 
@@ -129,7 +131,7 @@ public sealed record LevelSolution
         var phases = new List<SolutionPhase>();
         int i = 0;
         foreach (var p in phasesEl.EnumerateArray()) phases.Add(ParsePhase(r, p, $"phases[{i++}]"));
-        return new LevelSolution { Level = level, Phases = phases, ExpectHelmets = helmets, ExpectMaxSeconds = maxSeconds };
+        return new LevelSolution { Level = level, Phases = phases, ExpectHelmets = helmets, ExpectMaxSeconds = maxSeconds, File = file };
     }
 
     static SolutionPhase ParsePhase(Reader r, JsonElement p, string at)
@@ -193,7 +195,7 @@ public sealed record LevelSolution
 
         public void Object(JsonElement e, string at, string[] known)
         {
-            if (e.ValueKind != JsonValueKind.Object) throw Fail(at, $"expected an object, got {e.ValueKind.ToString().ToLowerInvariant()}");
+            if (e.ValueKind != JsonValueKind.Object) throw Fail(at.Length == 0 ? "top level" : at, $"expected an object, got {e.ValueKind.ToString().ToLowerInvariant()}");
             foreach (var p in e.EnumerateObject())
                 if (Array.IndexOf(known, p.Name) < 0)
                     throw Fail(Join(at, p.Name), $"unknown field (known: {string.Join(", ", known.Where(k => k[0] != '$'))})");

@@ -32,18 +32,28 @@ public sealed class SolutionRunner
     {
         this.game = game;
         this.solution = solution;
-        var bindings = ActionInput.Of(game).Bindings;
+        foreach (var (action, key) in KeysFor(solution, ActionInput.Of(game).Bindings)) keyOf[action] = key;
+    }
+
+    /// <summary>
+    /// The key the solution presses for each action it names. An action the bindings lack, or one with no keyboard
+    /// key, is a fault of the solution file: it is raised naming the file and the phase, before anything runs.
+    /// </summary>
+    public static Dictionary<string, Key> KeysFor(LevelSolution solution, ActionBindings bindings)
+    {
+        var keys = new Dictionary<string, Key>(StringComparer.Ordinal);
         for (int i = 0; i < solution.Phases.Count; i++)
         {
             var p = solution.Phases[i];
-            foreach (var a in p.Hold) keyOf[a] = KeyFor(bindings, a, $"phases[{i}].hold");
-            foreach (var a in p.Press) keyOf[a] = KeyFor(bindings, a, $"phases[{i}].press");
+            foreach (var a in p.Hold) keys[a] = KeyFor(solution, bindings, a, $"phases[{i}].hold");
+            foreach (var a in p.Press) keys[a] = KeyFor(solution, bindings, a, $"phases[{i}].press");
             if (p.DriveTo is not null)
             {
-                keyOf["drive+"] = KeyFor(bindings, "drive+", $"phases[{i}].driveTo");
-                keyOf["drive-"] = KeyFor(bindings, "drive-", $"phases[{i}].driveTo");
+                keys["drive+"] = KeyFor(solution, bindings, "drive+", $"phases[{i}].driveTo");
+                keys["drive-"] = KeyFor(solution, bindings, "drive-", $"phases[{i}].driveTo");
             }
         }
+        return keys;
     }
 
     public LevelSolution Solution => solution;
@@ -53,15 +63,15 @@ public sealed class SolutionRunner
     public string CurrentPhase => phase >= 0 && phase < solution.Phases.Count ? Describe(phase) : "";
 
     /// <summary>The key the solution presses for an action: "drive+" is the positive side of "drive".</summary>
-    static Key KeyFor(ActionBindings bindings, string action, string at)
+    static Key KeyFor(LevelSolution solution, ActionBindings bindings, string action, string at)
     {
         char sign = action[^1];
         string name = sign is '+' or '-' ? action[..^1] : action;
-        var b = bindings[name] ?? throw new InvalidOperationException($"{at}: unknown action '{name}' (known: {string.Join(", ", bindings.Actions.Keys.Order())})");
+        var b = bindings[name] ?? throw new SolutionFormatException(solution.File, at, $"unknown action '{name}' (known: {string.Join(", ", bindings.Actions.Keys.Order())})");
         var side = sign == '-' ? b.Negative : b.Positive;
         foreach (var ib in side)
             if (ib.Kind == BindingKind.Key) return (Key)ib.Code;
-        throw new InvalidOperationException($"{at}: action '{action}' has no keyboard key to press");
+        throw new SolutionFormatException(solution.File, at, $"action '{action}' has no keyboard key to press");
     }
 
     /// <summary>Writes this frame's input; install it as the host's input script.</summary>
@@ -69,7 +79,15 @@ public sealed class SolutionRunner
     {
         keys.Clear();
         bool mouseDown = false;
-        if (Result is null) Advance(ref mouseDown);
+        // A phase that asks the vehicle for what it does not have ends the run as not won, in the window as headless,
+        // instead of taking the program down with it.
+        try { if (Result is null) Advance(ref mouseDown); }
+        catch (InvalidOperationException ex)
+        {
+            keys.Clear();
+            mouseDown = false;
+            Result = new SolutionResult { Level = solution.Level, Won = false, Failure = $"{Path.GetFileName(solution.File)}: {ex.Message}" };
+        }
         input.SetKeys(keys);
         input.SetMouse(mouse, mouseDown);
     }

@@ -67,7 +67,8 @@ public static class SolveSession
 
     public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null, Action<Game>? prepared = null)
     {
-        string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"brickvale-solve-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        if (saveFolder is null) CleanLeftovers();
+        string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         var host = HeadlessHost.WithContent();
         try
@@ -103,10 +104,44 @@ public static class SolveSession
     public static IReadOnlyList<string> ProblemsIn(Log log) =>
         log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => $"{e.Level.ToString().ToLowerInvariant()}: {e.Message}").ToList();
 
-    static void TryDelete(string folder)
+    public const string ScratchPrefix = "brickvale-solve-";
+
+    /// <summary>
+    /// Deletes the scratch folders of earlier runs that were killed before they could clean up: those named for a
+    /// process that no longer runs. A folder of a live run (this one, or another at the same time) is left alone.
+    /// </summary>
+    public static int CleanLeftovers(string? tempFolder = null)
     {
-        try { Directory.Delete(folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        int removed = 0;
+        string[] folders;
+        try { folders = Directory.GetDirectories(tempFolder ?? Path.GetTempPath(), ScratchPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var folder in folders)
+        {
+            var rest = Path.GetFileName(folder)[ScratchPrefix.Length..];
+            var pidText = rest.Split('-')[0];
+            if (!int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) || IsRunning(pid)) continue;
+            if (TryDelete(folder)) removed++;
+        }
+        return removed;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    static bool TryDelete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

@@ -5,7 +5,8 @@ using Brickvale.Platform.UI;
 namespace Brickvale.Vehicles;
 
 // The level clock, and the keys and gamepad buttons for the HUD's one-tap moments: skipping the opening tour, dismissing the
-// objective panel (or, after a loss, opening the lose window from it) and taking the stuck vehicle's restart.
+// objective panel (or, after a loss, opening the lose window from it), taking the stuck vehicle's restart, and
+// the top bar's hint and objective buttons.
 // Windows (pause, win, lose) have the keys through their navigation scopes instead.
 public partial class InputManagerVardo
 {
@@ -45,7 +46,17 @@ public partial class InputManagerVardo
         {
             restart.Bounce();
             restart.Press();
+            return;
         }
+
+        // The top bar's hint and objective buttons, under the same rules as a click (the hint button may be off).
+        if (TopUI is not { ActiveInHierarchy: true }) return;
+        if (a.Pressed("hint") && HintAnim?.GetComponent<Button>() is { } hint && hint.IsInteractable())
+        {
+            hint.Bounce();
+            hint.Press();
+        }
+        else if (a.Pressed("info") && Observer is { InfoPanelIsShown: false, IsLevelFinished: false }) ShowInfoPanel();
     }
 
     /// <summary>The objective panel's button while the panel is up and waits for a tap; null otherwise.</summary>

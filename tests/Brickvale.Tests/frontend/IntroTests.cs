@@ -60,6 +60,27 @@ public class IntroTests
     }
 
     [Fact]
+    public void Loading_the_intro_again_keeps_one_set_of_persistent_managers()
+    {
+        using var f = new FrontFixture();
+        f.ReturningPlayer(new int[61]);
+        f.Load("Intro");
+        f.Host.Step(2);
+        var persistent = f.Game.Scenes.Persistent.RootEntities.Select(e => e.Name).Order().ToList();
+        var music = MusicController.Instance;
+
+        for (int i = 0; i < 2; i++)
+        {
+            f.Load("Intro");
+            f.Host.Step(2);
+        }
+
+        Assert.Equal(persistent, f.Game.Scenes.Persistent.RootEntities.Select(e => e.Name).Order());
+        Assert.Same(music, MusicController.Instance);
+        Assert.DoesNotContain(f.Game.Log.Entries, e => e.Level == Brickvale.Platform.LogLevel.Error);
+    }
+
+    [Fact]
     public void With_one_world_the_play_button_opens_the_first_map()
     {
         using var f = new FrontFixture();

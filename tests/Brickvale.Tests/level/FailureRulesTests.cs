@@ -114,6 +114,31 @@ public class FailureRulesTests
     }
 
     [Fact]
+    public void The_hint_and_objective_keys_work_the_top_bar_buttons_during_play()
+    {
+        using var f = Level();
+        f.SkipTourAndDismissPanel();
+        f.Host.RunSeconds(1);
+        var hint = f.Hud.HintAnim!.GetComponent<Button>()!;
+        Assert.True(hint.IsInteractable());
+        int asked = 0;
+        hint.onClick.AddListener(() => asked++);
+        f.Host.InputScript = i => i.SetKeys([Key.H]);
+        f.Host.Step();
+        f.Host.InputScript = i => i.SetKeys([]);
+        f.Host.Step(2);
+        Assert.Equal(1, asked);
+
+        f.Host.RunSeconds(6);
+        Assert.False(f.Observer.InfoPanelIsShown);
+        f.Host.InputScript = i => i.SetKeys([Key.F1]);
+        f.Host.Step();
+        f.Host.InputScript = i => i.SetKeys([]);
+        f.Host.RunSeconds(0.5);
+        Assert.True(f.Observer.InfoPanelIsShown);
+    }
+
+    [Fact]
     public void A_loss_reported_by_a_prop_takes_the_guide_arrow_away()
     {
         using var f = Level();

@@ -2,6 +2,8 @@ using System.Text.Json;
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Art;
+using Brickvale.Platform.Controls;
+using Brickvale.Platform.Scenes;
 using Brickvale.Platform.Localisation;
 using Brickvale.Solutions;
 using Brickvale.Platform.Stores;
@@ -165,9 +167,34 @@ public class LevelSolutionTests
     [Fact]
     public void Unknown_action_is_refused_before_the_run()
     {
-        var solution = new LevelSolution { Level = 1, ExpectHelmets = 3, ExpectMaxSeconds = 9, Phases = [new SolutionPhase { Hold = ["drvie+"], Until = new SolutionCondition { Won = true } }] };
-        var ex = Assert.Throws<InvalidOperationException>(() => SolveSession.RunHeadless(solution));
-        Assert.Contains("unknown action 'drvie'", ex.Message);
+        var solution = new LevelSolution { Level = 1, ExpectHelmets = 3, ExpectMaxSeconds = 9, File = "/x/7.json",
+            Phases = [new SolutionPhase { Name = "go" }, new SolutionPhase { Hold = ["drvie+"], Until = new SolutionCondition { Won = true } }] };
+        var defaults = ActionInput.LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName));
+        // The check the command makes before a window opens, and the run itself, fail alike.
+        foreach (var attempt in new Action[] { () => SolutionRunner.KeysFor(solution, defaults), () => SolveSession.RunHeadless(solution) })
+        {
+            var ex = Assert.Throws<SolutionFormatException>(attempt);
+            Assert.Equal("7.json: phases[1].hold: unknown action 'drvie'", ex.Message.Split(" (known")[0]);
+        }
+    }
+
+    [Fact]
+    public void Scratch_folders_of_killed_runs_are_cleaned_and_live_ones_kept()
+    {
+        using var temp = new Brickvale.Tests.Stores.ScratchFolder();
+        // No process has a number this high on a usual system; the live one is this test run.
+        var dead = Directory.CreateDirectory(temp.File($"{SolveSession.ScratchPrefix}2147480000-0a1b")).FullName;
+        var deadWindow = Directory.CreateDirectory(temp.File($"{SolveSession.ScratchPrefix}2147480001")).FullName;
+        File.WriteAllText(Path.Combine(dead, "prefs.json"), "{}");
+        var live = Directory.CreateDirectory(temp.File($"{SolveSession.ScratchPrefix}{Environment.ProcessId}-ffff")).FullName;
+        var other = Directory.CreateDirectory(temp.File("brickvale-solver-notes")).FullName;
+
+        Assert.Equal(2, SolveSession.CleanLeftovers(temp.Path));
+
+        Assert.False(Directory.Exists(dead));
+        Assert.False(Directory.Exists(deadWindow));
+        Assert.True(Directory.Exists(live));
+        Assert.True(Directory.Exists(other));
     }
 }
 

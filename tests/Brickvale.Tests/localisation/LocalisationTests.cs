@@ -182,3 +182,26 @@ public class RightToLeftTextTests
         Assert.Equal(RtlText.Shape("شكرا"), RtlText.Shape("شكرًا"));
     }
 }
+
+public class MirroredRowTests
+{
+    [Fact]
+    public void A_window_button_row_reads_from_the_right_in_arabic_and_comes_back_in_english()
+    {
+        using var f = new Brickvale.Tests.Frontend.FrontFixture();
+        f.Load("HudPreviewPause");
+        f.Host.RunSeconds(1);
+        var table = LocalisationTable.Of(f.Game);
+        float X(string name) => Brickvale.Platform.UI.RectTransform.Of(
+            f.Game.Scenes.AllEntities().First(e => e.Name == name && e.Transform.Parent?.Parent?.Entity.Name == "PauseWindow")).ScreenRect.Center.X;
+        Assert.True(X("MenuButton") < X("ResumeButton"));
+
+        table.SetLanguage("ar");
+        f.Host.Step(2);
+        Assert.True(X("ResumeButton") < X("RestartButton") && X("RestartButton") < X("MenuButton"));
+
+        table.SetLanguage("en");
+        f.Host.Step(2);
+        Assert.True(X("MenuButton") < X("RestartButton") && X("RestartButton") < X("ResumeButton"));
+    }
+}

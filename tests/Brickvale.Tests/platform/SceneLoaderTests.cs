@@ -141,6 +141,23 @@ public class SceneLoaderTests
         { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Leg": { "active": false } } } ] }""", "entities[0].overrides.Leg", "no child 'Leg'" },
         { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Arm": { "postion": [1, 2] } } } ] }""", "entities[0].overrides.Arm.postion", "unknown entity key 'postion'" },
         { """{ "entities": [ { "prefab": "Gadget", "overrides": { "Arm": { "prefab": "Gadget" } } } ] }""", "entities[0].overrides.Arm.prefab", "an override cannot set 'prefab'" },
+        // Numbers a float would read as Infinity, or that no level means, are refused rather than handed to physics.
+        { """{ "entities": [ { "components": [ { "type": "Dial", "speed": 1e39 } ] } ] }""", "entities[0].components[0].speed", "1e39 is out of range" },
+        { """{ "entities": [ { "position": [3.4e38, 0] } ] }""", "entities[0].position[0]", "out of range" },
+        { """{ "entities": [ { "rotation": -1e400 } ] }""", "entities[0].rotation", "out of range" },
+        { """{ "entities": [ { "scale": 1e-45 } ] }""", "entities[0].scale", "too close to 0" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "offset": [0, 1e-40] } ] } ] }""", "entities[0].components[0].offset[1]", "too close to 0" },
+        { """{ "entities": [ { "components": [ { "type": "WheelJoint2D", "maxMotorTorque": -10000 } ] } ] }""", "entities[0].components[0].maxMotorTorque", "-10000 is out of range (from 0 to 1000000)" },
+        { """{ "entities": [ { "components": [ { "type": "BoxCollider2D", "size": [1, -2] } ] } ] }""", "entities[0].components[0].size[1]", "out of range" },
+        { """{ "entities": [ { "components": [ { "type": "PolygonCollider2D", "points": [[0, 0], [1, 0]] } ] } ] }""", "entities[0].components[0].points", "holds 2 items; it needs from 3 to 256" },
+        // Enumerations, lists and texts take only what they can hold.
+        { """{ "entities": [ { "components": [ { "type": "Dial", "mood": 7 } ] } ] }""", "entities[0].components[0].mood", "one of Calm, Busy" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "items": null } ] } ] }""", "entities[0].components[0].items", "expected an array, got null" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "items": [null] } ] } ] }""", "entities[0].components[0].items[0]", "cannot be null" },
+        { """{ "entities": [ { "components": [ { "type": "Dial", "label": null } ] } ] }""", "entities[0].components[0].label", "expected text, got null" },
+        // Prefab names stay inside the prefabs folder, as scene names stay inside theirs.
+        { """{ "entities": [ { "prefab": "../scenes/Sample" } ] }""", "entities[0].prefab", "is not a prefab name" },
+        { """{ "entities": [ { "prefab": "/etc/passwd" } ] }""", "entities[0].prefab", "is not a prefab name" },
     };
 
     [Theory]

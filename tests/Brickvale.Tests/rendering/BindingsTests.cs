@@ -95,6 +95,11 @@ public sealed class BindingsTests : IDisposable
         var f = UserFile("""{ "actions": [] }""");
         var ex = Assert.Throws<BindingsFormatException>(() => ActionInput.LoadDefaults(f));
         Assert.Contains(f, ex.Message);
+        // Well formed but binding too little: every action the game reads must be there.
+        var partial = UserFile("""{ "actions": { "drive": ["key:Right"], "pause": ["key:Escape"] } }""");
+        ex = Assert.Throws<BindingsFormatException>(() => ActionInput.LoadDefaults(partial));
+        Assert.Contains($"{partial}: actions: the defaults must bind every action; missing: extra, leftStickX", ex.Message);
+        Assert.Throws<BindingsFormatException>(() => ActionInput.LoadDefaults(UserFile("""{ "actions": {} }""")));
         Assert.Throws<BindingsFormatException>(() => ActionInput.LoadDefaults(Path.Combine(dir, "missing.json")));
     }
 

@@ -178,6 +178,7 @@ public sealed class DesktopServicesTests : IDisposable
         var share = Rating(out var popup);
         share.CanRate();
         Assert.True(popup.IsOpen);
+        Assert.Equal(0, Game.Time.TimeScale);
         Assert.All(Filled(share), f => Assert.False(f));
         Assert.All(share.SubmitButtons!.Transform.Children, c => Assert.False(c.Entity.ActiveSelf));
 
@@ -196,6 +197,7 @@ public sealed class DesktopServicesTests : IDisposable
         opener.Succeeds = true;
         share.RateNow(true);
         Assert.Equal(1, Prefs.Of(Game).GetInt(PrefKeys.Rated, 0));
+        Assert.Equal(1, Game.Time.TimeScale);
         Assert.StartsWith("https://", opener.Opened[^1]);
 
         host.RunSeconds(1);

@@ -68,6 +68,10 @@ public class LevelProgressTests
         { [0, 1, 1, 1], [0, 2], [0, 1, 1, 1, .. new int[57]], [0, 2, .. new int[59]] },
         // Lost arrays: all zeros, the player starts again at level 1.
         { [], [], new int[61], new int[61] },
+        // A full "LEVELS" beside a short "HELMETS" is rebuilt too, keeping the helmets there are.
+        { [0, 1, .. new int[59]], [0, 3, 2], [0, 1, .. new int[59]], [0, 3, 2, .. new int[58]] },
+        // Values no result can leave are clamped into range: a state of 7 or -3, 5 helmets.
+        { [0, 7, -3, 1, .. new int[57]], [0, 5, -1, 2, .. new int[57]], [0, 2, 0, 1, .. new int[57]], [0, 3, 0, 2, .. new int[57]] },
     };
 
     [Theory]
@@ -100,6 +104,7 @@ public class LevelProgressTests
         Prefs.Of(game).SetInt("first", 1);
         var long90 = Enumerable.Range(0, 91).Select(i => i % 3).ToArray();
         SecurePrefs.Of(game).SetIntArray("LEVELS", long90);
+        SecurePrefs.Of(game).SetIntArray("HELMETS", new int[91]);
 
         Assert.Equal(LevelProgress.Outcome.Current, LevelProgress.CreateLevels(game, 60));
         Assert.Equal(long90, SecurePrefs.Of(game).GetIntArray("LEVELS"));

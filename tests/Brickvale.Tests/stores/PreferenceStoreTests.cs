@@ -47,7 +47,7 @@ public class PreferenceStoreTests
     [Theory]
     [InlineData("")]                                     // emptied
     [InlineData("{\"version\":1,\"ints\":{\"first\":1")] // cut short
-    [InlineData("{\"ints\":{\"first\":\"one\"}}")]       // wrong type
+    [InlineData("[{\"ints\":{\"first\":1}}]")]        // not an object of sections
     [InlineData("null")]
     [InlineData("\u0000\u0000\u0000")]
     public void A_damaged_file_is_set_aside_with_a_warning_and_the_game_starts_empty(string content)

@@ -49,11 +49,11 @@ public sealed class ActionBindings
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException ex) { throw new BindingsFormatException(file, "", $"bad JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new BindingsFormatException(file, Brickvale.Platform.JsonErrors.Place(ex), $"bad JSON: {Brickvale.Platform.JsonErrors.Problem(ex)}"); }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new BindingsFormatException(file, "", "expected an object with \"actions\"");
+            if (root.ValueKind != JsonValueKind.Object) throw new BindingsFormatException(file, "top level", "expected an object with \"actions\"");
             float deadzone = 0.2f;
             Dictionary<string, ActionBinding>? result = null;
             foreach (var p in root.EnumerateObject())
@@ -73,7 +73,7 @@ public sealed class ActionBindings
                         throw new BindingsFormatException(file, p.Name, "unknown field");
                 }
             }
-            return new ActionBindings(result ?? throw new BindingsFormatException(file, "", "missing \"actions\""), deadzone);
+            return new ActionBindings(result ?? throw new BindingsFormatException(file, "actions", "missing"), deadzone);
         }
     }
 

@@ -32,11 +32,22 @@ public sealed class ActionInput
         new ActionInput(g, LoadDefaults(Path.Combine(ContentPaths.Root, "settings", ActionBindings.FileName)),
                         Path.Combine(ActionBindings.UserConfigFolder(), ActionBindings.FileName)));
 
+    /// <summary>Every action the game reads; the shipped defaults must bind each, or a control would do nothing without a word.</summary>
+    public static readonly IReadOnlySet<string> GameActions = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "drive", "extra", "leftStickX", "leftStickY", "rightStickX", "rightStickY",
+        "utility", "switchVehicle", "switchSides", "pause", "zoom",
+    };
+
     /// <summary>The shipped defaults; a broken one is a content fault and stops the game with the file and the problem.</summary>
     public static ActionBindings LoadDefaults(string file)
     {
         if (!File.Exists(file)) throw new BindingsFormatException(file, "", "the default bindings file is missing");
-        return ActionBindings.Parse(File.ReadAllText(file), file);
+        var bindings = ActionBindings.Parse(File.ReadAllText(file), file);
+        var missing = GameActions.Where(a => bindings[a] is null).Order(StringComparer.Ordinal).ToList();
+        if (missing.Count > 0)
+            throw new BindingsFormatException(file, "actions", $"the defaults must bind every action; missing: {string.Join(", ", missing)}");
+        return bindings;
     }
 
     static ActionBindings LoadUser(ActionBindings defaults, string? file, Log log, out bool broken)

@@ -194,11 +194,11 @@ public sealed class LocalisationTable
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new LocaleFormatException($"{fileName}: not valid JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new LocaleFormatException($"{fileName}: {JsonErrors.Place(ex)}: not valid JSON: {JsonErrors.Problem(ex)}"); }
         using (doc)
         {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new LocaleFormatException($"{fileName}: expected an object at the top");
+            if (root.ValueKind != JsonValueKind.Object) throw new LocaleFormatException($"{fileName}: top level: expected an object");
             string Str(string key)
             {
                 if (!root.TryGetProperty(key, out var v)) throw new LocaleFormatException($"{fileName}: {key}: missing");

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -8,20 +9,15 @@ namespace Brickvale.Platform.Physics;
 /// <summary>A rectangle of <see cref="size"/> around <see cref="Collider2D.offset"/>.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = Vector2.One;
+    [Range(0, 1e4)] public Vector2 size = Vector2.One;
 
     Vector2 builtSize, builtOffset;
 
     internal override void BuildShapes(Matrix4x4 toBody, List<Shape> shapes, ref float area)
     {
         var h = size * 0.5f;
-        var v = new Vertices(4)
-        {
-            Place(offset + new Vector2(-h.X, -h.Y), toBody),
-            Place(offset + new Vector2(h.X, -h.Y), toBody),
-            Place(offset + new Vector2(h.X, h.Y), toBody),
-            Place(offset + new Vector2(-h.X, h.Y), toBody),
-        };
+        var v = PolygonCollider2D.PlaceOutline(
+            [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)], offset, toBody, 4);
         PolygonCollider2D.AddConvex(v, shapes, ref area);
     }
 

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using Vector2 = System.Numerics.Vector2;
@@ -7,7 +8,7 @@ namespace Brickvale.Platform.Physics;
 /// <summary>A disc of <see cref="radius"/> around <see cref="Collider2D.offset"/>; a scaled entity scales it by its larger axis.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    [Range(0, 1e4)] public float radius = 0.5f;
 
     float builtRadius;
     Vector2 builtOffset;
@@ -15,8 +16,11 @@ public sealed class CircleCollider2D : Collider2D
     internal override void BuildShapes(Matrix4x4 toBody, List<Shape> shapes, ref float area)
     {
         float r = radius * ScaleOf(toBody);
-        if (r <= 0) return;
-        shapes.Add(new CircleShape(r, 1) { Position = Place(offset, toBody) });
+        // A dot has no area to share the mass over; a disc beyond the world's size breaks the solver.
+        if (!(r > 1e-4f)) return;
+        var centre = PolygonCollider2D.PlaceOutline([offset], Vector2.Zero, toBody, 1)[0];
+        if (r > Physics2D.MaxCoordinate) throw new ArgumentException($"a radius of {r} is larger than the world");
+        shapes.Add(new CircleShape(r, 1) { Position = centre });
         area += MathF.PI * r * r;
     }
 

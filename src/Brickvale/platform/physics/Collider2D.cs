@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
@@ -15,8 +16,8 @@ public abstract class Collider2D : Component
 {
     public bool isTrigger;
     public Vector2 offset;
-    public float friction = 0.4f;
-    public float bounciness;
+    [Range(0, 1e3)] public float friction = 0.4f;
+    [Range(0, 10)] public float bounciness;
 
     internal PhysicsBody? attached;
     internal readonly List<Fixture> fixtures = new();

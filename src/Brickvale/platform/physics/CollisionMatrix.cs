@@ -55,7 +55,7 @@ public sealed class CollisionMatrix
         {
             var m = new CollisionMatrix();
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, "", "expected an object with \"ignore\"");
+            if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, "top level", "expected an object with \"ignore\"");
             foreach (var p in root.EnumerateObject())
             {
                 if (p.Name == "$comment") continue;

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -13,7 +14,7 @@ public sealed class HingeJoint2D : Joint2D
     public bool useMotor;
     /// <summary>Degrees per second.</summary>
     public float motorSpeed;
-    public float maxMotorTorque = 10000;
+    [Range(0, 1e6)] public float maxMotorTorque = 10000;
     public bool useLimits;
     public float lowerAngle;
     public float upperAngle = 359;
@@ -73,6 +74,14 @@ public sealed class HingeJoint2D : Joint2D
         aUseMotor = !useMotor;
         aUseLimits = !useLimits;
         aSpeed = aTorque = aLower = aUpper = float.NaN;
+    }
+
+    internal override void CheckValues()
+    {
+        Checked(ref motorSpeed, 0, nameof(motorSpeed));
+        Checked(ref maxMotorTorque, 0, nameof(maxMotorTorque), 0);
+        Checked(ref lowerAngle, 0, nameof(lowerAngle));
+        Checked(ref upperAngle, 359, nameof(upperAngle));
     }
 
     internal override bool Push()

@@ -68,6 +68,8 @@ public abstract class Joint2D : Component
             DestroyJoint();
             return;
         }
+        if (!Physics2D.Finite(anchor)) { World.ReportBadValue(Entity, $"its {GetType().Name} was given a non-finite anchor; (0, 0) is used"); anchor = Vector2.Zero; }
+        if (!Physics2D.Finite(connectedAnchor)) { World.ReportBadValue(Entity, $"its {GetType().Name} was given a non-finite connected anchor; (0, 0) is used"); connectedAnchor = Vector2.Zero; }
         var other = connectedBody;
         var ownBody = own.EnsureBody();
         var otherBody = other?.EnsureBody();
@@ -109,6 +111,7 @@ public abstract class Joint2D : Component
             WakeBodies();
         }
         if (joint.CollideConnected != enableCollision) joint.CollideConnected = enableCollision;
+        CheckValues();
         if (Push()) WakeBodies();
     }
 
@@ -128,6 +131,17 @@ public abstract class Joint2D : Component
 
     /// <summary>Forget what was pushed, so the next push writes every field.</summary>
     internal abstract void ResetApplied();
+
+    /// <summary>Puts back values game code set that the solver cannot use (see <see cref="Checked"/>).</summary>
+    internal abstract void CheckValues();
+
+    /// <summary>The field when it is finite and at least <paramref name="min"/>; otherwise reported once and replaced.</summary>
+    protected void Checked(ref float field, float fallback, string name, float min = float.NegativeInfinity)
+    {
+        if (float.IsFinite(field) && field >= min) return;
+        World.ReportBadValue(Entity, $"its {GetType().Name} was given {name} = {field}; {fallback} is used");
+        field = fallback;
+    }
 
     /// <summary>Writes changed fields into the joint; true when something changed.</summary>
     internal abstract bool Push();

@@ -67,6 +67,12 @@ public sealed class Physics2D : IGameSystem
         }
     }
 
+    /// <summary>
+    /// How far from the origin a body or a shape may be. Levels span a few hundred units; far beyond, the solver's
+    /// single-precision maths breaks down, so shapes out there are refused and bodies that fly out are stopped.
+    /// </summary>
+    public const float MaxCoordinate = 1e5f;
+
     /// <summary>The underlying world; for benchmarks and diagnostics.</summary>
     public World World { get; }
 
@@ -189,11 +195,19 @@ public sealed class Physics2D : IGameSystem
 
     // ---------------------------------------------------------------- step
 
+    /// <summary>Stopwatch ticks spent inside the engine's own world steps so far: what benchmarks weigh our frame against.</summary>
+    public long WorldStepTicks { get; private set; }
+    /// <summary>Bytes the engine's own world steps allocated so far, told apart from ours.</summary>
+    public long WorldStepAllocatedBytes { get; private set; }
+
     public void Run(Game g)
     {
         float dt = g.Time.FixedDeltaTime;
         PrepareStep();
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
+        WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
+        WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         WriteBack();
         CollectContacts();
         Dispatch();
@@ -255,6 +269,7 @@ public sealed class Physics2D : IGameSystem
             var pb = bodies[i];
             var body = pb.Body;
             pb.Rigidbody?.EndMove();
+            if (!pb.Quarantined && !IsSane(body)) Quarantine(pb);
             bool moved = body.BodyType != BodyType.Static && body.Awake && body.Enabled;
             // A body whose entity moved with a parent's write goes back to where the world has it.
             if (moved || pb.Entity.Transform.Version != pb.SyncedVersion) pb.PushToTransform();
@@ -264,6 +279,32 @@ public sealed class Physics2D : IGameSystem
             var colliders = bodies[i].Colliders;
             for (int k = 0; k < colliders.Count; k++) colliders[k].SyncedVersion = colliders[k].Transform.Version;
         }
+    }
+
+    /// <summary>A pose and speeds the solver can go on with: finite and inside the world.</summary>
+    internal static bool IsSane(Body body)
+    {
+        var p = body.Position;
+        var v = body.LinearVelocity;
+        return MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && float.IsFinite(body.Rotation)
+            && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(body.AngularVelocity);
+    }
+
+    /// <summary>
+    /// Takes a body whose pose went wrong (bad values pushed into it, or a flight out of the world) out of the
+    /// simulation, back where its entity last was, so one broken object never spreads NaN to others or the screen.
+    /// </summary>
+    void Quarantine(PhysicsBody pb)
+    {
+        pb.Quarantined = true;
+        var body = pb.Body;
+        game.Log.Error($"{pb.Entity.Name}: its physics body left the world or went non-finite (at {body.Position.X}, {body.Position.Y}); it is stopped and taken out of the simulation.");
+        PhysicsBody.PoseOf(pb.Entity.Transform, out var pos, out var angle, out _);
+        if (!(MathF.Abs(pos.X) <= MaxCoordinate && MathF.Abs(pos.Y) <= MaxCoordinate && float.IsFinite(angle))) { pos = AVec.Zero; angle = 0; }
+        body.LinearVelocity = AVec.Zero;
+        body.AngularVelocity = 0;
+        body.SetTransform(pos, angle);
+        body.Enabled = false;
     }
 
     // ---------------------------------------------------------------- contacts
@@ -469,6 +510,16 @@ public sealed class Physics2D : IGameSystem
         var rbEntity = own.attached?.Rigidbody?.Entity;
         if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) foreach (var c in rbEntity.Components) targets.Add(c);
     }
+
+    readonly HashSet<(Entity, string)> reportedBad = new();
+
+    /// <summary>A value refused on its way into the solver: logged once per object and kind, the step goes on without it.</summary>
+    internal void ReportBadValue(Entity e, string what)
+    {
+        if (reportedBad.Count < 1000 && reportedBad.Add((e, what))) game.Log.Error($"{e.Name}: {what}");
+    }
+
+    internal static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     void Report(Component c, Exception ex) => game.Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
 

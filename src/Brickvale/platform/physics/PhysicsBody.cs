@@ -20,6 +20,8 @@ internal sealed class PhysicsBody
     public int SyncedVersion = -1;
     public int Depth;
     public bool Removed;
+    /// <summary>Taken out of the simulation after its pose went wrong; see <see cref="Physics2D"/>.</summary>
+    public bool Quarantined;
 
     public PhysicsBody(Physics2D physics, Entity entity, Rigidbody2D? rigidbody, BodyType type)
     {
@@ -27,6 +29,14 @@ internal sealed class PhysicsBody
         Entity = entity;
         Rigidbody = rigidbody;
         PoseOf(entity.Transform, out var pos, out var angle, out RestRotation);
+        bool sane = MathF.Abs(pos.X) <= Physics2D.MaxCoordinate && MathF.Abs(pos.Y) <= Physics2D.MaxCoordinate && float.IsFinite(angle);
+        if (!sane)
+        {
+            physics.ReportBadValue(entity, $"starts at ({pos.X}, {pos.Y}), outside the world; its body starts at the origin");
+            pos = AVec.Zero;
+            angle = 0;
+            reportedBadPose = true;
+        }
         Body = physics.World.CreateBody(pos, angle, type);
         Body.Tag = this;
         SyncedVersion = entity.Transform.Version;
@@ -49,7 +59,15 @@ internal sealed class PhysicsBody
     {
         var t = Entity.Transform;
         SyncedVersion = t.Version;
-        PoseOf(t, out var pos, out var angle, out RestRotation);
+        PoseOf(t, out var pos, out var angle, out var rest);
+        // Code that divided by zero or threw an entity out of the world must not hand the solver its NaN.
+        if (!(MathF.Abs(pos.X) <= Physics2D.MaxCoordinate && MathF.Abs(pos.Y) <= Physics2D.MaxCoordinate && float.IsFinite(angle)))
+        {
+            if (!reportedBadPose) Physics.ReportBadValue(Entity, $"was moved to ({pos.X}, {pos.Y}), outside the world; its body stays where it was");
+            reportedBadPose = true;
+            return;
+        }
+        RestRotation = rest;
         if (Body.Position == pos && Body.Rotation == angle) return;
         Body.SetTransform(pos, angle);
         if (Body.BodyType != BodyType.Static) Body.Awake = true;
@@ -80,6 +98,7 @@ internal sealed class PhysicsBody
         SyncedVersion = t.Version;
     }
 
+    bool reportedBadPose;
     AVec writtenPosition = new(float.NaN);
     float writtenAngle = float.NaN;
 

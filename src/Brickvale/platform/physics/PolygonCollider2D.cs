@@ -1,7 +1,7 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
-using nkast.Aether.Physics2D.Common.Decomposition;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Brickvale.Platform.Physics;
@@ -13,7 +13,7 @@ namespace Brickvale.Platform.Physics;
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    public Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+    [Count(3, MaxOutlinePoints)] public Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
     Vector2[]? builtPoints;
     Vector2 builtOffset;
@@ -24,8 +24,7 @@ public sealed class PolygonCollider2D : Collider2D
     internal override void BuildShapes(Matrix4x4 toBody, List<Shape> shapes, ref float area)
     {
         if (points.Length < 3) throw new ArgumentException($"an outline needs at least 3 points, it has {points.Length}");
-        var v = new Vertices(points.Length);
-        foreach (var p in points) v.Add(Place(p + offset, toBody));
+        var v = PlaceOutline(points, offset, toBody, MaxOutlinePoints);
         v.ForceCounterClockWise();
         if (v.IsConvex() && v.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
         {
@@ -33,10 +32,28 @@ public sealed class PolygonCollider2D : Collider2D
             return;
         }
         if (!v.IsSimple()) throw new ArgumentException("the outline crosses itself");
-        List<Vertices> parts;
-        try { parts = Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit); }
-        catch (Exception) { parts = Triangulate.ConvexPartition(v, TriangulationAlgorithm.Earclip); }
-        foreach (var part in parts) AddConvex(part, shapes, ref area);
+        foreach (var part in ConvexSplit.Split(v)) AddConvex(part, shapes, ref area);
+    }
+
+    /// <summary>More corners than any drawn part needs; the split's work grows with the cube of the count.</summary>
+    public const int MaxOutlinePoints = 256;
+
+    /// <summary>
+    /// The outline in the body's frame, refused when it is too long or leaves the world: the world's geometry
+    /// loses its precision (and a split may never end) for coordinates far beyond any level.
+    /// </summary>
+    internal static Vertices PlaceOutline(Vector2[] points, Vector2 offset, Matrix4x4 toBody, int maxPoints)
+    {
+        if (points.Length > maxPoints) throw new ArgumentException($"an outline may have up to {maxPoints} points, it has {points.Length}");
+        var v = new Vertices(points.Length);
+        foreach (var p in points)
+        {
+            var placed = Place(p + offset, toBody);
+            if (!(MathF.Abs(placed.X) <= Physics2D.MaxCoordinate && MathF.Abs(placed.Y) <= Physics2D.MaxCoordinate))
+                throw new ArgumentException($"the point {p} lies outside the world (coordinates from -{Physics2D.MaxCoordinate:0} to {Physics2D.MaxCoordinate:0})");
+            v.Add(placed);
+        }
+        return v;
     }
 
     internal static void AddConvex(Vertices v, List<Shape> shapes, ref float area)

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -14,10 +15,10 @@ public sealed class Rigidbody2D : Component
 {
     public RigidbodyType2D bodyType = RigidbodyType2D.Dynamic;
     /// <summary>Total mass, shared among the colliders by area.</summary>
-    public float mass = 1;
-    public float drag;
-    public float angularDrag = 0.05f;
-    public float gravityScale = 1;
+    [Range(0, 1e6)] public float mass = 1;
+    [Range(0, 1e4)] public float drag;
+    [Range(0, 1e4)] public float angularDrag = 0.05f;
+    [Range(-1e3, 1e3)] public float gravityScale = 1;
     public bool freezeRotation;
     public RigidbodySleepMode2D sleepMode = RigidbodySleepMode2D.StartAwake;
     /// <summary>
@@ -88,6 +89,14 @@ public sealed class Rigidbody2D : Component
             // A type change resets the mass data and the centre-of-mass override.
             massDirty = true;
         }
+        if (!(float.IsFinite(mass) && float.IsFinite(drag) && float.IsFinite(angularDrag) && float.IsFinite(gravityScale)))
+        {
+            World.ReportBadValue(Entity, "its Rigidbody2D was given a non-finite mass, drag or gravity scale; the last good values stay");
+            if (!float.IsFinite(mass)) mass = float.IsFinite(appliedMass) ? appliedMass : 1;
+            if (!float.IsFinite(drag)) drag = float.IsFinite(appliedDrag) ? appliedDrag : 0;
+            if (!float.IsFinite(angularDrag)) angularDrag = float.IsFinite(appliedAngularDrag) ? appliedAngularDrag : 0.05f;
+            if (!float.IsFinite(gravityScale)) gravityScale = float.IsFinite(appliedGravityScale) ? appliedGravityScale : 1;
+        }
         if (appliedMass != mass) { appliedMass = mass; massDirty = true; }
         if (appliedFreeze != freezeRotation) { appliedFreeze = freezeRotation; b.FixedRotation = freezeRotation; massDirty = true; }
         if (massDirty) pb.RecomputeMass();
@@ -135,14 +144,14 @@ public sealed class Rigidbody2D : Component
     public Vector2 velocity
     {
         get => ToNumerics(Live.LinearVelocity);
-        set { var b = Live; b.LinearVelocity = ToAether(value); if (value != Vector2.Zero) b.Awake = true; }
+        set { if (!Refuse(value, "velocity")) { var b = Live; b.LinearVelocity = ToAether(value); if (value != Vector2.Zero) b.Awake = true; } }
     }
 
     /// <summary>Degrees per second, counter-clockwise.</summary>
     public float angularVelocity
     {
         get => Live.AngularVelocity * (180f / MathF.PI);
-        set { var b = Live; b.AngularVelocity = value * (MathF.PI / 180f); if (value != 0) b.Awake = true; }
+        set { if (!Refuse(new Vector2(value, 0), "angular velocity")) { var b = Live; b.AngularVelocity = value * (MathF.PI / 180f); if (value != 0) b.Awake = true; } }
     }
 
     /// <summary>The body's world position (its entity's x, y).</summary>
@@ -151,6 +160,7 @@ public sealed class Rigidbody2D : Component
         get => ToNumerics(Live.Position);
         set
         {
+            if (Refuse(value, "position") || MathF.Abs(value.X) > Physics2D.MaxCoordinate || MathF.Abs(value.Y) > Physics2D.MaxCoordinate) return;
             var b = Live;
             b.SetTransform(ToAether(value), b.Rotation);
             physicsBody!.PushToTransform();
@@ -163,6 +173,7 @@ public sealed class Rigidbody2D : Component
         get => Live.Rotation * (180f / MathF.PI);
         set
         {
+            if (Refuse(new Vector2(value, 0), "rotation")) return;
             var b = Live;
             b.SetTransform(b.Position, value * (MathF.PI / 180f));
             physicsBody!.PushToTransform();
@@ -175,6 +186,7 @@ public sealed class Rigidbody2D : Component
         get => ToNumerics(Live.LocalCenter);
         set
         {
+            if (Refuse(value, "centre of mass")) return;
             centerOfMassOverride = value;
             var b = Live;
             if (b.BodyType == BodyType.Dynamic) b.LocalCenter = ToAether(value);
@@ -213,6 +225,7 @@ public sealed class Rigidbody2D : Component
 
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (Refuse(force, "force")) return;
         var b = Live;
         if (mode == ForceMode2D.Impulse) b.ApplyLinearImpulse(ToAether(force));
         else b.ApplyForce(ToAether(force));
@@ -220,6 +233,7 @@ public sealed class Rigidbody2D : Component
 
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (Refuse(force, "force") || Refuse(worldPoint, "force point")) return;
         var b = Live;
         if (mode == ForceMode2D.Impulse) b.ApplyLinearImpulse(ToAether(force), ToAether(worldPoint));
         else b.ApplyForce(ToAether(force), ToAether(worldPoint));
@@ -227,6 +241,7 @@ public sealed class Rigidbody2D : Component
 
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
+        if (Refuse(new Vector2(torque, 0), "torque")) return;
         var b = Live;
         if (mode == ForceMode2D.Impulse) b.ApplyAngularImpulse(torque);
         else b.ApplyTorque(torque);
@@ -250,6 +265,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to a place during the next step, pushing what is in its way, then lets it go on as before.</summary>
     public void MovePosition(Vector2 target)
     {
+        if (Refuse(target, "move target")) return;
         moveTarget = target;
         Live.Awake = true;
     }
@@ -281,6 +297,14 @@ public sealed class Rigidbody2D : Component
     }
 
     public IReadOnlyList<Collider2D> attachedColliders => physicsBody?.Colliders ?? (IReadOnlyList<Collider2D>)Array.Empty<Collider2D>();
+
+    /// <summary>True (and reported once) when game code hands the body a value the solver cannot use.</summary>
+    bool Refuse(Vector2 v, string what)
+    {
+        if (Physics2D.Finite(v)) return false;
+        World.ReportBadValue(Entity, $"a non-finite {what} was given to its Rigidbody2D and ignored");
+        return true;
+    }
 
     internal static AVec ToAether(Vector2 v) => new(v.X, v.Y);
     internal static Vector2 ToNumerics(AVec v) => new(v.X, v.Y);

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -17,7 +18,7 @@ public sealed class SliderJoint2D : Joint2D
     /// <summary>Units per second.</summary>
     public float motorSpeed;
     /// <summary>The largest force the motor may use (named as the motor pair names it).</summary>
-    public float maxMotorTorque = 10000;
+    [Range(0, 1e6)] public float maxMotorTorque = 10000;
     public bool useLimits;
     public float lowerTranslation;
     public float upperTranslation;
@@ -86,6 +87,15 @@ public sealed class SliderJoint2D : Joint2D
         aUseMotor = !useMotor;
         aUseLimits = !useLimits;
         aSpeed = aForce = aLower = aUpper = float.NaN;
+    }
+
+    internal override void CheckValues()
+    {
+        Checked(ref angle, 0, nameof(angle));
+        Checked(ref motorSpeed, 0, nameof(motorSpeed));
+        Checked(ref maxMotorTorque, 0, nameof(maxMotorTorque), 0);
+        Checked(ref lowerTranslation, 0, nameof(lowerTranslation));
+        Checked(ref upperTranslation, 0, nameof(upperTranslation));
     }
 
     internal override bool Push()

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -13,11 +14,11 @@ public sealed class SpringJoint2D : Joint2D
     /// <summary>The shortest distance the world keeps apart; a zero-length spring is ill-defined.</summary>
     public const float MinimumDistance = 0.005f;
 
-    public float distance = 1;
+    [Range(0, 1e4)] public float distance = 1;
     /// <summary>When set, the distance is taken from the anchors as the joint is made.</summary>
     public bool autoConfigureDistance = true;
-    public float frequency = 1;
-    public float dampingRatio;
+    [Range(0, 1e3)] public float frequency = 1;
+    [Range(0, 100)] public float dampingRatio;
 
     float aDistance = float.NaN, aFrequency = float.NaN, aDamping = float.NaN;
 
@@ -43,6 +44,13 @@ public sealed class SpringJoint2D : Joint2D
     }
 
     internal override void ResetApplied() => aDistance = aFrequency = aDamping = float.NaN;
+
+    internal override void CheckValues()
+    {
+        Checked(ref distance, 1, nameof(distance), 0);
+        Checked(ref frequency, 1, nameof(frequency));
+        Checked(ref dampingRatio, 0, nameof(dampingRatio), 0);
+    }
 
     internal override bool Push()
     {

@@ -1,3 +1,4 @@
+using Brickvale.Platform.Scenes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -17,11 +18,11 @@ public sealed class WheelJoint2D : Joint2D
     public bool useMotor = true;
     /// <summary>Degrees per second.</summary>
     public float motorSpeed;
-    public float maxMotorTorque = 10000;
+    [Range(0, 1e6)] public float maxMotorTorque = 10000;
     public float suspensionAngle = 90;
     /// <summary>Suspension spring frequency in hertz; 0 or less holds the wheel stiffly.</summary>
-    public float suspensionFrequency = 2;
-    public float suspensionDampingRatio = 0.7f;
+    [Range(-1e3, 1e3)] public float suspensionFrequency = 2;
+    [Range(0, 100)] public float suspensionDampingRatio = 0.7f;
 
     bool aUseMotor;
     float aSpeed = float.NaN, aTorque = float.NaN, aFreq = float.NaN, aDamping = float.NaN, aAngle = float.NaN;
@@ -61,6 +62,15 @@ public sealed class WheelJoint2D : Joint2D
     {
         aUseMotor = !useMotor;
         aSpeed = aTorque = aFreq = aDamping = float.NaN;
+    }
+
+    internal override void CheckValues()
+    {
+        Checked(ref motorSpeed, 0, nameof(motorSpeed));
+        Checked(ref maxMotorTorque, 0, nameof(maxMotorTorque), 0);
+        Checked(ref suspensionAngle, 90, nameof(suspensionAngle));
+        Checked(ref suspensionFrequency, 2, nameof(suspensionFrequency));
+        Checked(ref suspensionDampingRatio, 0.7f, nameof(suspensionDampingRatio), 0);
     }
 
     internal override bool Push()

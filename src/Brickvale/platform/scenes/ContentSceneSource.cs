@@ -33,7 +33,7 @@ public sealed class ContentSceneSource : ISceneSource
         if (!File.Exists(file)) return new();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException ex) { throw new SceneFormatException(file, "", $"bad JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw new SceneFormatException(file, JsonErrors.Place(ex), $"bad JSON: {JsonErrors.Problem(ex)}"); }
         using (doc)
         {
             if (!doc.RootElement.TryGetProperty("scenes", out var arr) || arr.ValueKind != JsonValueKind.Array)

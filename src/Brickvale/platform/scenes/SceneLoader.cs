@@ -49,7 +49,7 @@ public sealed class SceneLoader
     {
         using var doc = Parse(json, file);
         var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, "", "a scene file holds an object with \"entities\"");
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneFormatException(file, "top level", "a scene file holds an object with \"entities\"");
         var scope = new Scope(file);
         var made = new List<Entity>();
         using (game.Batch())
@@ -92,6 +92,8 @@ public sealed class SceneLoader
 
     Entity BuildPrefab(string name, Transform? parent, string referringFile, string path)
     {
+        // Prefab names come from data: like scene names they must not walk out of the prefabs folder.
+        if (!IsPrefabName(name)) throw new SceneFormatException(referringFile, path, $"'{name}' is not a prefab name (letters, digits, '_', '-', ' ' and '/' between folder names)");
         var file = PrefabFile(name);
         if (prefabChain.Contains(name)) throw new SceneFormatException(referringFile, path, $"prefab '{name}' contains itself");
         if (!prefabCache.TryGetValue(name, out var doc))
@@ -107,7 +109,7 @@ public sealed class SceneLoader
 
     Entity BuildEntity(JsonElement json, Transform? parent, Scope scope, string path)
     {
-        if (json.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path, "an entity must be an object");
+        if (json.ValueKind != JsonValueKind.Object) throw new SceneFormatException(scope.File, path.Length == 0 ? "top level" : path, "an entity must be an object");
         Entity e;
         if (json.TryGetProperty("prefab", out var prefabName))
         {
@@ -159,12 +161,12 @@ public sealed class SceneLoader
             case "position": e.Transform.LocalPosition = ReadVector3(p.Value, scope, at, 0); break;
             case "rotation":
                 e.Transform.LocalRotation = p.Value.ValueKind == JsonValueKind.Number
-                    ? Euler.FromZ(p.Value.GetSingle())
+                    ? Euler.FromZ(ReadFloat(p.Value, scope, at))
                     : Euler.ToQuaternion(ReadVector3(p.Value, scope, at, 0));
                 break;
             case "scale":
                 e.Transform.LocalScale = p.Value.ValueKind == JsonValueKind.Number
-                    ? new Vector3(p.Value.GetSingle())
+                    ? new Vector3(ReadFloat(p.Value, scope, at))
                     : ReadVector3(p.Value, scope, at, 1);
                 break;
             case "components":
@@ -261,11 +263,19 @@ public sealed class SceneLoader
     {
         var work = pending.ToList();
         pending.Clear();
-        foreach (var p in work) p.Field.SetValue(p.Target, Convert(p.Value, p.Field.FieldType, p.Scope, p.Path));
+        foreach (var p in work) p.Field.SetValue(p.Target, ConvertField(p));
         var toCheck = checks.ToList();
         checks.Clear();
         foreach (var c in toCheck)
             if (c.Component.ConfigProblem() is { } problem) throw new SceneFormatException(c.File, c.Path, problem);
+    }
+
+    object? ConvertField(Pending p)
+    {
+        var value = Convert(p.Value, p.Field.FieldType, p.Scope, p.Path);
+        if (p.Field.GetCustomAttribute<RangeAttribute>() is { } range) range.Check(value, p.Scope.File, p.Path);
+        if (p.Field.GetCustomAttribute<CountAttribute>() is { } count) count.Check(value, p.Scope.File, p.Path);
+        return value;
     }
 
     object? Convert(JsonElement v, Type t, Scope scope, string path)
@@ -273,24 +283,25 @@ public sealed class SceneLoader
         var inv = CultureInfo.InvariantCulture;
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable is not null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, scope, path);
-        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
+        // A missing reference or asset is written null; a null list or text would fail every frame instead.
+        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType && t != typeof(string) && !IsList(t)) return null;
         try
         {
             if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : Wrong(scope, path, "text", v);
             if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : Wrong(scope, path, "true or false", v);
             if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : Wrong(scope, path, "a whole number", v);
             if (t == typeof(long)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var l) ? l : Wrong(scope, path, "a whole number", v);
-            if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : Wrong(scope, path, "a number", v);
-            if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : Wrong(scope, path, "a number", v);
+            if (t == typeof(float)) return ReadFloat(v, scope, path);
+            if (t == typeof(double)) return (double)ReadFloat(v, scope, path);
             if (t.IsEnum)
             {
                 if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var ev) && Enum.IsDefined(t, ev!)) return ev;
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return Enum.ToObject(t, n);
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Enum.IsDefined(t, Enum.ToObject(t, n))) return Enum.ToObject(t, n);
                 return Wrong(scope, path, $"one of {string.Join(", ", Enum.GetNames(t))}", v);
             }
             if (t == typeof(Vector2)) { var a = ReadFloats(v, scope, path, 2, 2); return new Vector2(a[0], a[1]); }
             if (t == typeof(Vector3)) return ReadVector3(v, scope, path, 0);
-            if (t == typeof(Quaternion)) return v.ValueKind == JsonValueKind.Number ? Euler.FromZ(v.GetSingle()) : Euler.ToQuaternion(ReadVector3(v, scope, path, 0));
+            if (t == typeof(Quaternion)) return v.ValueKind == JsonValueKind.Number ? Euler.FromZ(ReadFloat(v, scope, path)) : Euler.ToQuaternion(ReadVector3(v, scope, path, 0));
             if (t == typeof(Color))
             {
                 if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return c;
@@ -332,7 +343,7 @@ public sealed class SceneLoader
     {
         var mine = pending.Where(p => ReferenceEquals(p.Target, target)).ToList();
         pending.RemoveAll(p => ReferenceEquals(p.Target, target));
-        foreach (var p in mine) p.Field.SetValue(p.Target, Convert(p.Value, p.Field.FieldType, p.Scope, p.Path));
+        foreach (var p in mine) p.Field.SetValue(p.Target, ConvertField(p));
     }
 
     List<object?> ReadList(JsonElement v, Type element, Scope scope, string path)
@@ -340,7 +351,12 @@ public sealed class SceneLoader
         if (v.ValueKind != JsonValueKind.Array) { Wrong(scope, path, "an array", v); return new(); }
         var items = new List<object?>();
         int i = 0;
-        foreach (var item in v.EnumerateArray()) items.Add(Convert(item, element, scope, $"{path}[{i++}]"));
+        foreach (var item in v.EnumerateArray())
+        {
+            var at = $"{path}[{i++}]";
+            if (item.ValueKind == JsonValueKind.Null) throw new SceneFormatException(scope.File, at, "a list item cannot be null");
+            items.Add(Convert(item, element, scope, at));
+        }
         return items;
     }
 
@@ -369,10 +385,35 @@ public sealed class SceneLoader
 
     static float[] ReadFloats(JsonElement v, Scope scope, string path, int min, int max)
     {
-        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
-            throw new SceneFormatException(scope.File, path, $"expected an array of {min}{(max > min ? $" to {max}" : "")} numbers, got {Describe(v)}");
-        return v.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
+            throw new SceneFormatException(scope.File, path, $"expected an array of {min}{(max > min ? $" to {max}" : "")} numbers, got {(v.ValueKind == JsonValueKind.Array ? $"{v.GetArrayLength()} items" : Describe(v))}");
+        var result = new float[v.GetArrayLength()];
+        int i = 0;
+        foreach (var x in v.EnumerateArray()) { result[i] = ReadFloat(x, scope, $"{path}[{i}]"); i++; }
+        return result;
     }
+
+    /// <summary>No number in a scene is meant beyond this: world, UI and motor values all stay far below it.</summary>
+    public const float MaxMagnitude = 1e6f;
+    /// <summary>Numbers closer to 0 than this (but not 0) are damage, not design: they divide into infinities.</summary>
+    public const float MinMagnitude = 1e-30f;
+
+    static float ReadFloat(JsonElement v, Scope scope, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Number) return (float)Wrong(scope, path, "a number", v);
+        // Read as double first: a float read turns 1e39 into Infinity without a word.
+        if (!v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+            throw new SceneFormatException(scope.File, path, $"{v.GetRawText()} is out of range (numbers are from -{MaxMagnitude:0} to {MaxMagnitude:0})");
+        if (d != 0 && Math.Abs(d) < MinMagnitude)
+            throw new SceneFormatException(scope.File, path, $"{v.GetRawText()} is too close to 0 (write 0, or a number from {MinMagnitude:0e0})");
+        return (float)d;
+    }
+
+    static bool IsList(Type t) => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+
+    static bool IsPrefabName(string name) =>
+        name.Length > 0 && name.Split('/').All(part => part.Length > 0 && part != "." && part != ".."
+            && part.All(ch => char.IsLetterOrDigit(ch) || ch is '_' or '-' or ' ' or '.'));
 
     static string ReadString(JsonElement v, Scope scope, string path) =>
         v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new SceneFormatException(scope.File, path, $"expected text, got {Describe(v)}");
@@ -403,3 +444,42 @@ public interface ISceneChecked
 /// <summary>A configured field that a scene file must set.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RequiredAttribute : Attribute { }
+
+/// <summary>The values a configured number may take; the loader refuses others with the file and place.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class RangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+
+    internal void Check(object? value, string file, string path)
+    {
+        switch (value)
+        {
+            case float f: Check(f, file, path); break;
+            case double d: Check(d, file, path); break;
+            case int n: Check(n, file, path); break;
+            case Vector2 v: Check(v.X, file, path + "[0]"); Check(v.Y, file, path + "[1]"); break;
+        }
+    }
+
+    void Check(double v, string file, string path)
+    {
+        if (v < Min || v > Max)
+            throw new SceneFormatException(file, path, string.Create(CultureInfo.InvariantCulture, $"{v} is out of range (from {Min} to {Max})"));
+    }
+}
+
+/// <summary>How many items a configured list may hold; the loader refuses others with the file and place.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class CountAttribute(int min, int max) : Attribute
+{
+    public int Min { get; } = min;
+    public int Max { get; } = max;
+
+    internal void Check(object? value, string file, string path)
+    {
+        if (value is ICollection list && (list.Count < Min || list.Count > Max))
+            throw new SceneFormatException(file, path, $"holds {list.Count} items; it needs from {Min} to {Max}");
+    }
+}

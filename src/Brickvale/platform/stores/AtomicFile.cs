@@ -28,10 +28,17 @@ static class AtomicFile
     /// <summary>A free name beside <paramref name="path"/> for keeping a file that could not be read.</summary>
     public static string SetAside(string path, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var target = FreeName(path, reason);
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>A name beside <paramref name="path"/> that no file has yet, stamped with the time and the reason.</summary>
+    public static string FreeName(string path, string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.{reason}-{stamp}";
         for (int n = 2; File.Exists(target); n++) target = $"{path}.{reason}-{stamp}-{n}";
-        File.Move(path, target);
         return target;
     }
 }

@@ -1,3 +1,5 @@
+using Brickvale.Platform.UI;
+
 namespace Brickvale.Platform.Stores;
 
 /// <summary>
@@ -10,8 +12,34 @@ public sealed class GameStores
     GameStores(Game game, string folder)
     {
         Folder = Path.GetFullPath(folder);
+        this.game = game;
         Prefs = PreferenceStore.InFolder(Folder, game.Log);
-        Secure = new SecureStore(Prefs, () => SecureKeySetting.Resolve(Folder, game.Log), game.Log);
+        Secure = new SecureStore(Prefs, () => ResolveKeys().Keys, game.Log);
+        // The player hears about saved progress that could not be read or kept, not only the log.
+        var notices = PlayerNotices.Of(game);
+        if (!Prefs.SavesToDisk) notices.Post(NoticeUnreadable, Prefs.FilePath);
+        else if (Prefs.SetAsidePath is { } aside) notices.Post(NoticeDamaged, aside);
+        else if (Prefs.PartlyReadCopyPath is { } copy) notices.Post(NoticeDamaged, copy);
+        Prefs.SaveFailed += _ => notices.Post(NoticeNotSaved, Prefs.FilePath);
+    }
+
+    public const string NoticeUnreadable = "notice_store_unreadable";
+    public const string NoticeDamaged = "notice_store_damaged";
+    public const string NoticeNotSaved = "notice_store_not_saved";
+    public const string NoticeKeyLost = "notice_key_lost";
+
+    readonly Game game;
+    SecureKeySetting.KeyState? keys;
+
+    /// <summary>The signing keys from the deployment setting, found once per game; a lost or unreadable key is told to the player.</summary>
+    public SecureKeySetting.KeyState ResolveKeys()
+    {
+        if (keys is not null) return keys;
+        keys = SecureKeySetting.Resolve(Folder, game.Log, Secure);
+        Secure.SigningKeyLost = keys.Lost;
+        if (keys.Lost) PlayerNotices.Of(game).Post(NoticeKeyLost, keys.KeyFile);
+        else if (keys.Unreadable && Prefs.SavesToDisk) PlayerNotices.Of(game).Post(NoticeNotSaved, keys.KeyFile);
+        return keys;
     }
 
     public string Folder { get; }

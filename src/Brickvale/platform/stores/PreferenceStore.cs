@@ -13,6 +13,12 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>
+    /// The longest text a key may hold. The game's own values are a few hundred characters; one huge value would
+    /// make every later write of the whole file fail, so it is refused.
+    /// </summary>
+    public const int MaxStringLength = 1 << 20;
+
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
@@ -47,6 +53,12 @@ public sealed class PreferenceStore
     /// <summary>Where a corrupt file was put aside at load, or null.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Where a copy of the file was kept because some of its values had to be left out at load, or null.</summary>
+    public string? PartlyReadCopyPath { get; private set; }
+
+    /// <summary>Raised once at the start of each stretch of failing writes.</summary>
+    public event Action<string>? SaveFailed;
+
     public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(strings.Keys);
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
@@ -79,6 +91,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        if (TooLong(key, value)) return;
         if (strings.TryGetValue(key, out var old) && old == value) return;
         ints.Remove(key);
         floats.Remove(key);
@@ -94,6 +107,7 @@ public sealed class PreferenceStore
         {
             ArgumentNullException.ThrowIfNull(key);
             ArgumentNullException.ThrowIfNull(value);
+            if (TooLong(key, value)) return;
             if (strings.TryGetValue(key, out var old) && old == value) continue;
             ints.Remove(key);
             floats.Remove(key);
@@ -103,23 +117,42 @@ public sealed class PreferenceStore
         if (changed) Save();
     }
 
+    bool TooLong(string key, string value)
+    {
+        if (value.Length <= MaxStringLength && key.Length <= MaxStringLength) return false;
+        log?.Error($"{FilePath}: \"{Shorten(key)}\" was not stored: its text is {value.Length} characters long, above the limit of {MaxStringLength}.");
+        return true;
+    }
+
+    static string Shorten(string key) => key.Length <= 40 ? key : key[..40] + "...";
+
     void Load()
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
             bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Not absent but unreadable (no permission, a folder in its place): the player is not new, and the
+            // file must not be written over with an empty store.
             SavesToDisk = false;
             log?.Error($"{FilePath}: the preference store could not be read ({e.Message}); changes made in this run will not be saved, so that the file is kept as it is.");
             return;
         }
 
-        string? problem = Parse(bytes);
-        if (problem is null) return;
+        var leftOut = new List<string>();
+        string? problem = Parse(bytes, leftOut);
+        if (problem is null)
+        {
+            if (leftOut.Count > 0) KeepPartlyReadCopy(leftOut);
+            return;
+        }
 
         ints.Clear();
         floats.Clear();
@@ -136,26 +169,78 @@ public sealed class PreferenceStore
         }
     }
 
-    string? Parse(byte[] bytes)
+    /// <summary>
+    /// Keeps the whole file beside the store before the next write drops the values that were left out, so nothing
+    /// the player had is lost; the rest of the store is used as it is.
+    /// </summary>
+    void KeepPartlyReadCopy(List<string> leftOut)
     {
-        StoreFile? file;
+        string what = string.Join(", ", leftOut.Take(3).Select(k => $"\"{Shorten(k)}\"")) + (leftOut.Count > 3 ? $" and {leftOut.Count - 3} more" : "");
         try
         {
-            file = JsonSerializer.Deserialize<StoreFile>(bytes, Json);
+            var copy = AtomicFile.FreeName(FilePath, "partly-read");
+            File.Copy(FilePath, copy);
+            PartlyReadCopyPath = copy;
+            log?.Warning($"{FilePath}: {what} could not be read (a value of the wrong kind, or text longer than {MaxStringLength} characters) and were left out; the rest is used, and the whole file was kept as {copy}.");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            SavesToDisk = false;
+            log?.Error($"{FilePath}: {what} could not be read and a copy could not be kept ({e.Message}); changes made in this run will not be saved, so that the file is kept as it is.");
         }
-        if (file is null) return "the file holds no store";
+    }
 
-        foreach (var (k, v) in file.ints ?? new()) ints[k] = v;
-        foreach (var (k, v) in file.floats ?? new()) floats[k] = v;
-        foreach (var (k, v) in file.strings ?? new())
+    /// <summary>
+    /// Reads the file value by value. Only a file that is not a JSON object at all is damaged as a whole; a value of
+    /// the wrong kind (or far too long) is left out on its own, so one bad entry never costs the player the rest.
+    /// </summary>
+    string? Parse(byte[] bytes, List<string> leftOut)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true }); }
+        catch (JsonException e) { return e.Message; }
+        using (doc)
         {
-            if (v is null) return $"strings.{k}: expected a string, got null";
-            strings[k] = v;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"expected an object of \"ints\", \"floats\" and \"strings\", got {root.ValueKind}";
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Name is not ("ints" or "floats" or "strings")) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    if (section.Value.ValueKind != JsonValueKind.Null) leftOut.Add(section.Name);
+                    continue;
+                }
+                foreach (var p in section.Value.EnumerateObject())
+                {
+                    var v = p.Value;
+                    bool kept = section.Name switch
+                    {
+                        "ints" => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && Keep(ints, p.Name, n),
+                        "floats" => ReadFloat(v) is { } f && Keep(floats, p.Name, f),
+                        _ => v.ValueKind == JsonValueKind.String && v.GetString() is { } t && t.Length <= MaxStringLength && p.Name.Length <= MaxStringLength && Keep(strings, p.Name, t),
+                    };
+                    if (!kept) leftOut.Add($"{section.Name}.{p.Name}");
+                }
+            }
+            return null;
         }
+    }
+
+    // A key holds one type at a time; a file with the same key twice keeps the first.
+    bool Keep<T>(Dictionary<string, T> into, string key, T value)
+    {
+        if (HasKey(key)) return false;
+        into[key] = value;
+        return true;
+    }
+
+    /// <summary>A stored float: a number, or one of the named values the writer uses for non-finite ones.</summary>
+    static float? ReadFloat(JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity")
+            return float.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture);
         return null;
     }
 
@@ -169,11 +254,16 @@ public sealed class PreferenceStore
             if (failing) log?.Info($"{FilePath}: preferences are saved again.");
             failing = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The value stays in memory for this run; one line per failing stretch, not one per write.
-            if (!failing) log?.Error($"{FilePath}: could not save preferences ({e.Message}).");
-            failing = true;
+            // Whatever the cause (disk, permissions, a value the writer refuses), the value stays in memory for
+            // this run and the game plays on; one line per failing stretch, not one per write.
+            if (!failing)
+            {
+                log?.Error($"{FilePath}: could not save preferences ({e.Message}).");
+                failing = true;
+                SaveFailed?.Invoke(e.Message);
+            }
         }
     }
 

@@ -29,6 +29,26 @@ public sealed class SecureStore
 
     public PreferenceStore Prefs => prefs;
 
+    /// <summary>
+    /// Set when the key that signed the stored arrays is missing (<see cref="SecureKeySetting.KeyState.Lost"/>):
+    /// nothing can tell a changed array from a genuine one then, and dropping every result would lose the
+    /// player's progress without a word, so updates go on and are signed with the stand-in key.
+    /// </summary>
+    public bool SigningKeyLost { get; set; }
+
+    /// <summary>True when some array in the store carries a digest.</summary>
+    public bool HoldsSignedArrays() => prefs.Keys.Any(k => k.EndsWith(DigestSuffix, StringComparison.Ordinal) && prefs.HasKey(k[..^DigestSuffix.Length]));
+
+    /// <summary>True when every signed array in the store verifies with one of <paramref name="keyList"/>.</summary>
+    public bool AllVerifyWith(IEnumerable<string> keyList)
+    {
+        var bytes = keyList.Select(k => Encoding.UTF8.GetBytes(k)).ToArray();
+        foreach (var k in prefs.Keys.ToList())
+            if (k.EndsWith(DigestSuffix, StringComparison.Ordinal) && prefs.HasKey(k[..^DigestSuffix.Length]) && !Verify(k[..^DigestSuffix.Length], bytes))
+                return false;
+        return true;
+    }
+
     /// <summary>Replaces the key list; the first key signs from now on. An empty list is refused.</summary>
     public void SetKeys(IEnumerable<string> list)
     {
@@ -67,7 +87,9 @@ public sealed class SecureStore
     }
 
     /// <summary>True when the stored digest matches the stored text under any configured key.</summary>
-    public bool VerifyIntArray(string key)
+    public bool VerifyIntArray(string key) => Verify(key, Keys);
+
+    bool Verify(string key, byte[][] keyList)
     {
         if (!prefs.HasKey(key) || !prefs.HasKey(key + DigestSuffix)) return false;
         var text = prefs.GetString(key);
@@ -80,7 +102,7 @@ public sealed class SecureStore
         {
             return false;
         }
-        foreach (var k in Keys)
+        foreach (var k in keyList)
             if (CryptographicOperations.FixedTimeEquals(stored, HMACSHA256.HashData(k, Encoding.UTF8.GetBytes(text)))) return true;
         return false;
     }

@@ -18,6 +18,7 @@ public static class UiDrawer
             if (canvas.IsActiveAndEnabled) DrawTree(canvas.Transform, renderer, ui, 1);
         DrawFocus(game, renderer, ui.Navigator);
         SceneFade.Draw(game, renderer);
+        PlayerNotices.Draw(game, renderer);
     }
 
     static readonly Color FocusInner = new(1f, 0.86f, 0.25f), FocusOuter = new(0.13f, 0.14f, 0.17f, 0.85f);
