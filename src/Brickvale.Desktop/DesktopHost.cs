@@ -105,6 +105,7 @@ public sealed class DesktopHost(Options options)
         var services = Platform.Services.DesktopServices.Of(game);
         services.Opener = new Services.ProcessUrlOpener();
         services.Clipboard = new Services.RaylibClipboard();
+        services.Replays = new Services.ProcessReplayWindow();
         services.Capture = new Services.RaylibScreenCapture();
         services.Notifier = new Services.BusNotifier(bus);
         services.ScreenSaver = new Services.BusScreenSaver(bus);

@@ -220,4 +220,30 @@ public class ReplayTests
         }
         finally { ReplaySession.End(host.Game); }
     }
+
+    [Fact]
+    public void Win_window_replay_button_opens_the_best_run_file_in_the_viewer()
+    {
+        using var scratch = new ScratchFolder();
+        var host = HeadlessHost.WithContent();
+        try
+        {
+            var game = host.Game;
+            SolveSession.PrepareFreshPlayer(game, scratch.Path);
+            ReplayRecorder.Of(game);
+            var runner = new SolutionRunner(game, LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 1)));
+            host.InputScript = runner.Poll;
+            game.Scenes.LoadScene("1");
+            Assert.True(host.RunUntil(() => runner.Finished, 60 * 120));
+            host.InputScript = null;
+            host.RunSeconds(5);
+            var button = game.Scenes.Find("ReplayButton")?.GetComponent<Brickvale.Platform.UI.Button>();
+            Assert.NotNull(button);
+            button!.Press();
+            var watched = Assert.Single(((Brickvale.Platform.Services.RecordingReplayWindow)Brickvale.Platform.Services.DesktopServices.Of(game).Replays).Watched);
+            Assert.Equal(Path.Combine(scratch.Path, BestRuns.FolderName, "1.replay.json"), watched);
+            Assert.True(Replay.Load(watched).Frames.Count > 0);
+        }
+        finally { ReplaySession.End(host.Game); }
+    }
 }
