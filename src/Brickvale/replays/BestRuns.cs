@@ -37,6 +37,21 @@ public sealed class BestRuns(string folder, Log log)
         }
     }
 
+    /// <summary>Opens the level's best run in the viewer window; false (logged) when there is none or it could not start.</summary>
+    public static bool Watch(Game game, int level)
+    {
+        var best = Of(game);
+        // The file's name comes from the level number alone, inside the save folder.
+        if (best.Best(level) is null)
+        {
+            game.Log.Warning($"No best run of level {level} to watch");
+            return false;
+        }
+        if (Platform.Services.DesktopServices.Of(game).Replays.Watch(best.FileFor(level))) return true;
+        game.Log.Warning("The replay viewer could not be started");
+        return false;
+    }
+
     /// <summary>Keeps <paramref name="run"/> when it beats the stored best (or that was of other content); true if kept.</summary>
     public bool Offer(Replay run)
     {
