@@ -223,7 +223,7 @@ public sealed class LevelsManager : Component
         existing.SetActive(true);
     }
 
-    const float ReplayButtonSize = 56;
+    const float ReplayButtonSize = 88;
 
     void SetLook(Image? background, int signal, Color color)
     {
