@@ -177,6 +177,13 @@ public sealed class ControlsPage : Component
         if (OpenedFrom is not null) UiNavigator.Of(Game).Focus(OpenedFrom);
     }
 
+    /// <summary>Leaves the page without a sound when the settings window closes over it: it opens on its first page again.</summary>
+    public void Hide()
+    {
+        StopListening();
+        Entity.SetActive(false);
+    }
+
     public void Open()
     {
         MusicController.Instance?.ClickSound();

@@ -76,6 +76,13 @@ public class ControlsPageTests
         page.ResetControls();
         Assert.Equal("Right", page.Shown(ControlsPage.Device.Keyboard));
         Assert.DoesNotContain("key:D", File.ReadAllText(file));
+
+        // Closing the settings over the page, even while listening, leaves nothing listening and the page shut.
+        page.ListenForKey();
+        f.Find("Settings").GetComponent<PopupWindow>()!.Close();
+        f.Host.RunSeconds(0.5);
+        Assert.False(page.Entity.ActiveSelf);
+        Assert.False(UiNavigator.Of(f.Game).Suspended);
     }
 
     [Fact]

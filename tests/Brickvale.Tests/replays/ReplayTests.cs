@@ -246,4 +246,35 @@ public class ReplayTests
         }
         finally { ReplaySession.End(host.Game); }
     }
+
+    [Fact]
+    public void Run_of_a_level_reached_through_the_scene_fade_replays_exactly()
+    {
+        // As from the map: the level loads under the fade, with the clocks running at an uneven frame rate.
+        using var scratch = new ScratchFolder();
+        var host = HeadlessHost.WithContent();
+        Replay? run;
+        try
+        {
+            var game = host.Game;
+            SolveSession.PrepareFreshPlayer(game, scratch.Path);
+            var recorder = ReplayRecorder.Of(game);
+            game.Scenes.CreateEmpty("map");
+            host.FrameTime = 1.0 / 53;
+            host.Step(5);
+            Assert.True(Brickvale.Platform.Fade.SceneFade.Fade(game, "1", Color.Black, 1.7f));
+            Assert.True(host.RunUntil(() => game.Scenes.ActiveScene.Name == "1", 120));
+            Assert.True(Brickvale.Platform.Fade.SceneFade.IsRunning(game));
+            Assert.True(recorder.Recording);
+            Assert.True(host.RunUntil(() => !Brickvale.Platform.Fade.SceneFade.IsRunning(game), 120));
+            var runner = new SolutionRunner(game, LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, 1)));
+            host.InputScript = runner.Poll;
+            Assert.True(host.RunUntil(() => recorder.LastWin is not null, 60 * 120));
+            run = recorder.LastWin;
+            Assert.Equal(Brickvale.Platform.Fade.SceneFade.Phase.In, run!.Start.FadePhase);
+        }
+        finally { ReplaySession.End(host.Game); }
+        var replayed = ReplaySession.RunHeadless(run, "faded.json");
+        Assert.True(replayed.Reproduced, replayed.Message);
+    }
 }
