@@ -32,6 +32,10 @@ public sealed class DesktopHost(Options options)
     /// <summary>When set, asked after every frame for a file to write that frame to (null: none); the game then steps by exact 60ths.</summary>
     public Func<int, string?>? ScreenshotAt { get; init; }
 
+    /// <summary>When set, the window shows this replay instead of the player's game: it loads the level and owns the input.</summary>
+    public Func<Game, Brickvale.Replays.ReplayViewer>? Replay { get; init; }
+    Brickvale.Replays.ReplayViewer? viewer;
+
     /// <summary>Frames the window stays open once <see cref="Done"/> holds.</summary>
     public int DoneFrames { get; init; } = 120;
 
@@ -101,6 +105,7 @@ public sealed class DesktopHost(Options options)
         var services = Platform.Services.DesktopServices.Of(game);
         services.Opener = new Services.ProcessUrlOpener();
         services.Clipboard = new Services.RaylibClipboard();
+        services.Replays = new Services.ProcessReplayWindow();
         services.Capture = new Services.RaylibScreenCapture();
         services.Notifier = new Services.BusNotifier(bus);
         services.ScreenSaver = new Services.BusScreenSaver(bus);
@@ -137,7 +142,19 @@ public sealed class DesktopHost(Options options)
         Prepare?.Invoke(game);
         game.Draw = Draw;
         UpdateScreen();
-        game.Scenes.LoadScene(startScene);
+        if (Replay is not null)
+        {
+            // The replay loads its level itself, from the start it was recorded with; the devices only drive the viewer.
+            viewer = Replay(game);
+            game.InputSource = new ScriptedInput(new DesktopInput(), viewer.Script);
+        }
+        else
+        {
+            // Every level run is recorded from its load on; the best per level is kept in the save folder.
+            Brickvale.Replays.ReplayRecorder.Of(game);
+            Brickvale.Replays.Ghost.Of(game);
+            game.Scenes.LoadScene(startScene);
+        }
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
 
         int frames = 0, doneFrames = 0;
@@ -152,7 +169,14 @@ public sealed class DesktopHost(Options options)
             Raylib.BeginDrawing();
             // A counted run steps the game by exact 60ths, so its picture is the same on a slow machine as on a fast one.
             float dt = Raylib.GetFrameTime();
-            game.Frame(options.Frames is null && ScreenshotAt is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0);
+            double step = options.Frames is null && ScreenshotAt is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0;
+            if (viewer is null) game.Frame(step);
+            else
+            {
+                if (HandleViewerKeys(viewer)) break;
+                // Paused, or between recorded frames at a slow speed: the last picture again.
+                if (viewer.Advance(step) == 0) Draw(game);
+            }
             frames++;
             bool last = options.Frames is { } n && frames >= n;
             if (last && options.Screenshot is not null) WriteScreenshot(options.Screenshot, quiet: false);
@@ -183,6 +207,7 @@ public sealed class DesktopHost(Options options)
         // Over the world: the canvases, then the scene fade on top of everything.
         Platform.UI.UiDrawer.Draw(g, r);
         if (overlay) Brickvale.Level.DebugOverlay.Draw(g, r);
+        viewer?.Draw(r);
         r.EndFrame();
     }
 
@@ -209,6 +234,26 @@ public sealed class DesktopHost(Options options)
             minimized = nowMinimized;
             game.SetPaused(minimized);
         }
+    }
+
+    /// <summary>The viewer's keys, buttons and the click on its progress bar; true to close the window.</summary>
+    static bool HandleViewerKeys(Brickvale.Replays.ReplayViewer v)
+    {
+        bool Pad(Raylib_cs.GamepadButton b) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, b);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Pad(Raylib_cs.GamepadButton.RightFaceRight)) return true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.K) || Pad(Raylib_cs.GamepadButton.RightFaceDown)) v.TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Pad(Raylib_cs.GamepadButton.RightTrigger1)) v.Faster();
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Pad(Raylib_cs.GamepadButton.LeftTrigger1)) v.Slower();
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right) || Pad(Raylib_cs.GamepadButton.LeftFaceRight)) v.Seek(v.FramesFor(5));
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left) || Pad(Raylib_cs.GamepadButton.LeftFaceLeft)) v.Seek(v.FramesFor(-5));
+        if (Raylib.IsKeyPressed(KeyboardKey.R) || Raylib.IsKeyPressed(KeyboardKey.Home) || Pad(Raylib_cs.GamepadButton.RightFaceUp)) v.Seek(0);
+        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+        {
+            var m = Raylib.GetMousePosition();
+            float fromBottom = Raylib.GetScreenHeight() - m.Y;
+            if (fromBottom <= Brickvale.Replays.ReplayViewer.BarHeight) v.Seek(v.FrameAt(m.X, Raylib.GetScreenWidth()));
+        }
+        return false;
     }
 
     void HandleWindowKeys()

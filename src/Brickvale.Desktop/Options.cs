@@ -42,6 +42,14 @@ public sealed record Options
           --solve N              watch level N's automated solution play, from a fresh save
           --solve N --headless   play it without a window; prints the log's warnings and errors, then the level,
                                  time and helmets; exit 0 on a win that meets the solution's expect
+          --replay FILE          watch a recorded run (the best runs are in the save folder's replays/ folder):
+                                 Space pauses, Up/Down change the speed (0.5x to 4x), Left/Right seek 5 s, R restarts,
+                                 a click on the bar at the bottom seeks there
+          --replay FILE --headless
+                                 re-simulate the run without a window and print the result; exit 0 when it reaches the
+                                 recorded one, 1 when not or when the level has changed since
+          --solve N --headless --record FILE
+                                 also write the run as a replay file
           --check-content        list scene and prefab fields written with their default value
           --solve N --screenshot-at F1,F2,end --screenshot-prefix P
                                  with --solve: write those frames to P-F1.png ... (end: the win screen)

@@ -49,6 +49,9 @@ public sealed class Input
     public ListView<Touch> Touches => new(touches);
     public int TouchCount => touches.Count;
 
+    public IReadOnlyCollection<Key> HeldKeys => held;
+    public IReadOnlyCollection<GamepadButton> HeldGamepadButtons => padHeld;
+
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
