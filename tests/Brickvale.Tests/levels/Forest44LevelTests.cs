@@ -1,0 +1,85 @@
+using Brickvale.Level;
+using Brickvale.Solutions;
+
+namespace Brickvale.Tests.Levels;
+
+/// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
+public sealed class Forest44LevelTests
+{
+    public static TheoryData<int> Levels => new(44, 46, 47, 48, 49, 50, 51);
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
+    {
+        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
+        var first = SolveSession.RunHeadless(level);
+        Assert.True(first.Won, first.Summary);
+        Assert.Equal(solution.ExpectHelmets, first.Helmets);
+        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
+        var second = SolveSession.RunHeadless(level);
+        Assert.Equal(first.WinFrame, second.WinFrame);
+
+        Assert.False(SolveSession.RunIdle(level, 60).Won);
+    }
+
+    static readonly SolutionPhase DismissPanel =
+        new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 };
+
+    /// <summary>Plays the phases after the opening tour and panel; true when the level failed and was not won.</summary>
+    static bool Fails(int level, params SolutionPhase[] play)
+    {
+        bool failed = false;
+        var run = SolveSession.RunHeadless(new LevelSolution
+        {
+            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 99,
+            Phases = [new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 }, DismissPanel, .. play],
+        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
+        return !run.Won && failed;
+    }
+
+    static SolutionPhase DriveOn(float seconds = 15) =>
+        new() { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = seconds };
+
+    [Fact]
+    public void Pushing_on_as_the_boathouse_falls_rolls_the_spear_machine_off_the_bank_and_fails_level_47() =>
+        Assert.True(Fails(47,
+            new SolutionPhase { Name = "switch the spear on", Press = ["utility"] },
+            new SolutionPhase { Name = "push into the boathouse", Hold = ["drive+"], Until = new SolutionCondition { Objective = 1 }, Timeout = 40 },
+            DismissPanel,
+            DriveOn()));
+
+    [Fact]
+    public void Driving_off_the_jetty_before_the_deck_is_raised_drops_the_truck_into_the_lake_in_level_49() =>
+        Assert.True(Fails(49,
+            new SolutionPhase { Name = "onto the car", DriveTo = 7.3f, Tolerance = 0.15f, Timeout = 20 },
+            new SolutionPhase { Name = "ride up", Until = new SolutionCondition { YAbove = 3.9f }, Timeout = 20 },
+            new SolutionPhase { Name = "let the car stop", Until = new SolutionCondition { Seconds = 0.6f } },
+            DriveOn()));
+
+    [Fact]
+    public void Racing_over_the_floating_bridge_throws_the_crates_off_in_level_44() =>
+        Assert.True(Fails(44, DriveOn(25)));
+
+    [Fact]
+    public void Driving_on_past_the_chute_takes_the_machine_into_the_river_in_level_50() =>
+        Assert.True(Fails(50, DriveOn(30)));
+
+    [Fact]
+    public void Reversing_on_past_the_spit_marker_slides_the_mixer_into_the_lake_in_level_46() =>
+        Assert.True(Fails(46,
+            new SolutionPhase { Name = "back up for the near form", DriveTo = 7.45f, Timeout = 20 },
+            new SolutionPhase { Name = "pour", Press = ["utility"], Until = new SolutionCondition { Seconds = 7 } },
+            new SolutionPhase { Name = "back up for the far form", DriveTo = 5.4f, Timeout = 10 },
+            new SolutionPhase { Name = "fill it", Until = new SolutionCondition { Objective = 1 }, Timeout = 15 },
+            DismissPanel,
+            new SolutionPhase { Name = "reverse on", Hold = ["drive-"], Until = new SolutionCondition { Won = true }, Timeout = 20 }));
+
+    [Fact]
+    public void Driving_the_fire_truck_into_the_barrels_knocks_one_into_the_lock_and_fails_level_48() =>
+        Assert.True(Fails(48, DriveOn()));
+
+    [Fact]
+    public void A_claw_crane_that_rolls_on_into_the_pond_sinks_and_fails_level_51() =>
+        Assert.True(Fails(51, DriveOn()));
+}
