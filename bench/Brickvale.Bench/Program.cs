@@ -4,5 +4,17 @@ namespace Brickvale.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>"frames", "process", "startup" and "allocs" are whole-run reports; anything else goes to BenchmarkDotNet.</summary>
+    public static int Main(string[] args)
+    {
+        switch (args.FirstOrDefault())
+        {
+            case "frames": return LevelFrameReport.Report(args[1..]);
+            case "process": return ProcessReport.Solve(args[1..]);
+            case "startup": return ProcessReport.Startup(args[1..]);
+            case "allocs": return AllocationReport.Report(args[1..]);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -32,6 +32,10 @@ public sealed class DesktopHost(Options options)
     /// <summary>When set, asked after every frame for a file to write that frame to (null: none); the game then steps by exact 60ths.</summary>
     public Func<int, string?>? ScreenshotAt { get; init; }
 
+    /// <summary>When set, the window shows this replay instead of the player's game: it loads the level and owns the input.</summary>
+    public Func<Game, Brickvale.Replays.ReplayViewer>? Replay { get; init; }
+    Brickvale.Replays.ReplayViewer? viewer;
+
     /// <summary>Frames the window stays open once <see cref="Done"/> holds.</summary>
     public int DoneFrames { get; init; } = 120;
 
@@ -42,6 +46,8 @@ public sealed class DesktopHost(Options options)
             if (e.Level != LogLevel.Info) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
         };
         string startScene;
+        // Painted art pages are kept between runs; only the window ever paints.
+        ArtLibrary.CacheRoot ??= UserFolders.Cache();
         try
         {
             var source = GameContent.Install(game, playerBindings: true);
@@ -71,18 +77,26 @@ public sealed class DesktopHost(Options options)
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden || options.Screenshot is not null || ScreenshotAt is not null) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
+        // While the window and its GL context come up: find the font and its letters, and read (or paint) the art
+        // pages, so the first frame only uploads them. Warnings wait for the main thread, which owns the log.
+        var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, fontWarnings.Enqueue)));
+        _ = Task.Run(() =>
+        {
+            foreach (var page in ArtLibrary.Content.Atlases) _ = page.Pixels;
+        });
         Raylib.InitWindow(width, height, "Brickvale");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Brickvale: the window could not be opened (no OpenGL 3.3 on this display?)");
             return 3;
         }
-        // Music takes a moment to synthesise: make it while the first scene loads.
+        // Sound effects are made on a worker while the first scene loads; music on a worker when it first plays.
         Platform.Audio.ClipLibrary.WarmUp();
         using var audio = new RaylibAudioBackend();
         Platform.Audio.Audio.Of(game).Backend = audio;
@@ -91,13 +105,14 @@ public sealed class DesktopHost(Options options)
         var services = Platform.Services.DesktopServices.Of(game);
         services.Opener = new Services.ProcessUrlOpener();
         services.Clipboard = new Services.RaylibClipboard();
+        services.Replays = new Services.ProcessReplayWindow();
         services.Capture = new Services.RaylibScreenCapture();
         services.Notifier = new Services.BusNotifier(bus);
         services.ScreenSaver = new Services.BusScreenSaver(bus);
         services.PicturesFolder = UserFolders.Pictures();
         try
         {
-            return Loop(startScene);
+            return Loop(startScene, fontLookup, fontWarnings);
         }
         catch (SceneFormatException ex)
         {
@@ -113,20 +128,33 @@ public sealed class DesktopHost(Options options)
         }
     }
 
-    int Loop(string startScene)
+    int Loop(string startScene, Task<(string? File, SortedSet<int> Codepoints)> fontLookup, System.Collections.Concurrent.ConcurrentQueue<string> fontWarnings)
     {
         Raylib.SetWindowMinSize(480, 270);
         SetIcon(ArtLibrary.Content.Get("hud_helmet"));
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!options.Uncapped) Raylib.SetTargetFPS(60);
-        var fontFile = FontLocator.Find(options.Font, game.Log.Warning);
-        renderer = new RaylibRenderer(fontFile, FontLocator.Codepoints(ContentPaths.Locales, game.Log.Warning), game.Log);
+        var (fontFile, codepoints) = fontLookup.GetAwaiter().GetResult();
+        while (fontWarnings.TryDequeue(out var warning)) game.Log.Warning(warning);
+        renderer = new RaylibRenderer(fontFile, codepoints, game.Log);
         game.InputSource = Script is null ? new DesktopInput() : new ScriptedInput(new DesktopInput(), Script);
         Prepare?.Invoke(game);
         game.Draw = Draw;
         UpdateScreen();
-        game.Scenes.LoadScene(startScene);
+        if (Replay is not null)
+        {
+            // The replay loads its level itself, from the start it was recorded with; the devices only drive the viewer.
+            viewer = Replay(game);
+            game.InputSource = new ScriptedInput(new DesktopInput(), viewer.Script);
+        }
+        else
+        {
+            // Every level run is recorded from its load on; the best per level is kept in the save folder.
+            Brickvale.Replays.ReplayRecorder.Of(game);
+            Brickvale.Replays.Ghost.Of(game);
+            game.Scenes.LoadScene(startScene);
+        }
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
 
         int frames = 0, doneFrames = 0;
@@ -141,13 +169,22 @@ public sealed class DesktopHost(Options options)
             Raylib.BeginDrawing();
             // A counted run steps the game by exact 60ths, so its picture is the same on a slow machine as on a fast one.
             float dt = Raylib.GetFrameTime();
-            game.Frame(options.Frames is null && ScreenshotAt is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0);
+            double step = options.Frames is null && ScreenshotAt is null && dt > 0 && dt < 1 ? dt : 1.0 / 60.0;
+            if (viewer is null) game.Frame(step);
+            else
+            {
+                if (HandleViewerKeys(viewer)) break;
+                // Paused, or between recorded frames at a slow speed: the last picture again.
+                if (viewer.Advance(step) == 0) Draw(game);
+            }
             frames++;
             bool last = options.Frames is { } n && frames >= n;
             if (last && options.Screenshot is not null) WriteScreenshot(options.Screenshot, quiet: false);
             else if (ScreenshotAt?.Invoke(frames) is { } shot) WriteScreenshot(shot, quiet: false);
             else if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshotToPictures();
             Raylib.EndDrawing();
+            if (frames == 1 && options.Frames is not null)
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s"));
             if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
             if (last) break;
             if (Done?.Invoke() == true && ++doneFrames > DoneFrames) break;
@@ -170,6 +207,7 @@ public sealed class DesktopHost(Options options)
         // Over the world: the canvases, then the scene fade on top of everything.
         Platform.UI.UiDrawer.Draw(g, r);
         if (overlay) Brickvale.Level.DebugOverlay.Draw(g, r);
+        viewer?.Draw(r);
         r.EndFrame();
     }
 
@@ -196,6 +234,26 @@ public sealed class DesktopHost(Options options)
             minimized = nowMinimized;
             game.SetPaused(minimized);
         }
+    }
+
+    /// <summary>The viewer's keys, buttons and the click on its progress bar; true to close the window.</summary>
+    static bool HandleViewerKeys(Brickvale.Replays.ReplayViewer v)
+    {
+        bool Pad(Raylib_cs.GamepadButton b) => Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, b);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Pad(Raylib_cs.GamepadButton.RightFaceRight)) return true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.K) || Pad(Raylib_cs.GamepadButton.RightFaceDown)) v.TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.Equal) || Pad(Raylib_cs.GamepadButton.RightTrigger1)) v.Faster();
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Pad(Raylib_cs.GamepadButton.LeftTrigger1)) v.Slower();
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right) || Pad(Raylib_cs.GamepadButton.LeftFaceRight)) v.Seek(v.FramesFor(5));
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left) || Pad(Raylib_cs.GamepadButton.LeftFaceLeft)) v.Seek(v.FramesFor(-5));
+        if (Raylib.IsKeyPressed(KeyboardKey.R) || Raylib.IsKeyPressed(KeyboardKey.Home) || Pad(Raylib_cs.GamepadButton.RightFaceUp)) v.Seek(0);
+        if (Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+        {
+            var m = Raylib.GetMousePosition();
+            float fromBottom = Raylib.GetScreenHeight() - m.Y;
+            if (fromBottom <= Brickvale.Replays.ReplayViewer.BarHeight) v.Seek(v.FrameAt(m.X, Raylib.GetScreenWidth()));
+        }
+        return false;
     }
 
     void HandleWindowKeys()

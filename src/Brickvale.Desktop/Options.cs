@@ -15,7 +15,8 @@ public sealed record Options
     public (int Width, int Height)? Size { get; init; }
     public bool Uncapped { get; init; }
     public bool Hidden { get; init; }
-    public bool NoMsaa { get; init; }
+    /// <summary>Multisampling costs half the frame rate on software GL and buys little: the art is painted anti-aliased.</summary>
+    public bool Msaa { get; init; }
     /// <summary>A language code or name to play in; it becomes the chosen language, as the settings drop-down would make it.</summary>
     public string? Language { get; init; }
     /// <summary>Start with the level designer's overlay on (F3 toggles it).</summary>
@@ -32,7 +33,8 @@ public sealed record Options
           --size WxH             open the window at this size, e.g. 1920x1080
           --hidden               keep the window hidden
           --uncapped             do not hold the frame rate at 60 (for measuring)
-          --no-msaa              draw without multisampling (faster on software GL)
+          --msaa                 draw with 4x multisampling (smoother lines; about half the frame rate on software GL)
+          --no-msaa              draw without multisampling (the default)
           --overlay              start with the debug overlay on (colliders, joints, markers; F3 toggles it)
           --sprites N            add N crates to the scene, to measure drawing
           --font FILE.ttf        draw text with this font (also BRICKVALE_FONT)
@@ -40,6 +42,14 @@ public sealed record Options
           --solve N              watch level N's automated solution play, from a fresh save
           --solve N --headless   play it without a window; prints the log's warnings and errors, then the level,
                                  time and helmets; exit 0 on a win that meets the solution's expect
+          --replay FILE          watch a recorded run (the best runs are in the save folder's replays/ folder):
+                                 Space pauses, Up/Down change the speed (0.5x to 4x), Left/Right seek 5 s, R restarts,
+                                 a click on the bar at the bottom seeks there
+          --replay FILE --headless
+                                 re-simulate the run without a window and print the result; exit 0 when it reaches the
+                                 recorded one, 1 when not or when the level has changed since
+          --solve N --headless --record FILE
+                                 also write the run as a replay file
           --check-content        list scene and prefab fields written with their default value
           --solve N --screenshot-at F1,F2,end --screenshot-prefix P
                                  with --solve: write those frames to P-F1.png ... (end: the win screen)
@@ -61,7 +71,8 @@ public sealed record Options
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--hidden": o = o with { Hidden = true }; break;
                 case "--uncapped": o = o with { Uncapped = true }; break;
-                case "--no-msaa": o = o with { NoMsaa = true }; break;
+                case "--msaa": o = o with { Msaa = true }; break;
+                case "--no-msaa": o = o with { Msaa = false }; break;
                 case "--overlay": o = o with { Overlay = true }; break;
                 case "--scene":
                     var s = Value();

@@ -5,6 +5,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (SolveCommand.TryRun(args) is { } solved) return solved;
+        if (ReplayCommand.TryRun(args) is { } replayed) return replayed;
         if (args is ["--check-content"])
         {
             // Fields and keys written with the value they have anyway: a designer's file should state only what differs.

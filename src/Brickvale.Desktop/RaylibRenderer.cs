@@ -242,6 +242,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[atlas.Id] = (tex, atlas.Version);
+        // The texture holds the page now; painted art can be read again from the cache if it is ever needed.
+        atlas.DropPixels();
         return tex;
     }
 

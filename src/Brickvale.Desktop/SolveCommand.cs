@@ -80,10 +80,29 @@ public static class SolveCommand
 
         if (headless)
         {
-            if (rest.Length != 1) { Console.Error.WriteLine("Brickvale: --solve N --headless takes no other options"); return 2; }
+            // "--record FILE": the run is also written as a replay, to watch or to check with --replay.
+            string? record = null;
+            int ri = Array.IndexOf(rest, "--record");
+            if (ri >= 0)
+            {
+                if (ri + 1 >= rest.Length || rest[ri + 1].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine("Brickvale: --record needs a file name"); return 2; }
+                record = Path.GetFullPath(rest[ri + 1]);
+                if (Path.GetDirectoryName(record) is { } dir && !Directory.Exists(dir)) { Console.Error.WriteLine($"Brickvale: --record: the folder '{dir}' does not exist"); return 2; }
+                rest = rest.Where((_, i) => i != ri && i != ri + 1).ToArray();
+            }
+            if (rest.Length != 1) { Console.Error.WriteLine("Brickvale: --solve N --headless takes no other options but --record FILE"); return 2; }
             SolutionResult result;
-            try { result = SolveSession.RunHeadless(solution); }
-            catch (Exception ex) when (ex is SceneFormatException or InvalidOperationException or IOException)
+            Brickvale.Replays.ReplayRecorder? recorder = null;
+            try
+            {
+                result = SolveSession.RunHeadless(solution, prepared: record is null ? null : game => recorder = Brickvale.Replays.ReplayRecorder.Of(game));
+                if (record is not null)
+                {
+                    if (recorder?.LastWin is { } run) { File.WriteAllText(record, run.ToJson()); Console.WriteLine($"Replay written to {record}"); }
+                    else Console.Error.WriteLine("Brickvale: no replay written: the run was not won");
+                }
+            }
+            catch (Exception ex) when (ex is SceneFormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Brickvale: {ex.Message}");
                 return 1;

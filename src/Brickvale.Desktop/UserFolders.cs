@@ -26,4 +26,14 @@ public static class UserFolders
         }
         return Path.Combine(home, "Pictures");
     }
+
+    /// <summary>The game's cache folder: XDG_CACHE_HOME/brickvale (else ~/.cache/brickvale) on Linux, the platform's own elsewhere.</summary>
+    public static string Cache()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows()) return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Brickvale", "Cache");
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "Brickvale");
+        var env = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        return Path.Combine(!string.IsNullOrEmpty(env) && Path.IsPathRooted(env) ? env : Path.Combine(home, ".cache"), "brickvale");
+    }
 }

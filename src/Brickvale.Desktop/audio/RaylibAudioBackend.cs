@@ -52,9 +52,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop, float startTime = 0)
     {
         Voice v;
-        if (!Ready || clip.Samples.Length == 0) v = new Voice(clip);
-        else if (loop || clip.Length > StreamAbove) v = new StreamVoice(clip, Wav(clip));
-        else v = new SoundVoice(clip, Wav(clip));
+        if (!Ready || clip.SampleCount == 0) v = new Voice(clip);
+        else if (!clip.IsReady)
+        {
+            // Music is made on a worker the first time it plays; until then the voice keeps time silently.
+            clip.Prepare();
+            v = new DeferredVoice(clip, Open);
+        }
+        else v = Open(clip, loop);
         v.Loop = loop;
         v.Volume = volume;
         v.Pitch = pitch;
@@ -85,6 +90,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         wavs.Clear();
         if (ownsDevice && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
+
+    Voice Open(AudioClip clip, bool loop) =>
+        loop || clip.Length > StreamAbove ? new StreamVoice(clip, Wav(clip)) : new SoundVoice(clip, Wav(clip));
 
     byte[] Wav(AudioClip clip)
     {
@@ -144,6 +152,48 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         protected virtual void OnLooped() { }
+    }
+
+    /// <summary>A voice whose clip is still being made: it keeps time, then hands over to a device voice at the same place.</summary>
+    sealed class DeferredVoice(AudioClip clip, Func<AudioClip, bool, Voice> open) : Voice(clip)
+    {
+        Voice? inner;
+
+        public override float Time
+        {
+            get => inner?.Time ?? base.Time;
+            set { if (inner is null) base.Time = value; else inner.Time = value; }
+        }
+
+        public override void Advance(float dt)
+        {
+            if (inner is null)
+            {
+                base.Advance(dt);
+                if (Finished || !Clip.IsReady) return;
+                inner = open(Clip, Loop);
+                inner.Loop = Loop;
+                inner.Volume = Volume;
+                inner.Pitch = Pitch;
+                inner.Time = (float)time;
+                inner.Start();
+                if (IsPaused) inner.Pause();
+                return;
+            }
+            inner.Advance(dt);
+            if (inner.Finished) Stop();
+        }
+
+        protected override void OnSettings()
+        {
+            if (inner is null) return;
+            inner.Volume = Volume;
+            inner.Pitch = Pitch;
+            inner.Loop = Loop;
+        }
+        protected override void OnPause(bool paused) { if (paused) inner?.Pause(); else inner?.Resume(); }
+        protected override void OnStop() => inner?.Stop();
+        public override void Release() => inner?.Release();
     }
 
     sealed class SoundVoice : Voice

@@ -179,6 +179,8 @@ public sealed class LevelsManager : Component
                 }
             }
 
+            ShowReplayButton(button, n, state: n >= 0 && n < levels.Length ? levels[n] : -1);
+
             string label = n.ToString(CultureInfo.InvariantCulture);
             if (button.Children.Count > 0 && button.GetChild(0).Entity.GetComponent<Text>() is { } text) text.text = label;
             if (behaviour is not null)
@@ -189,6 +191,39 @@ public sealed class LevelsManager : Component
         }
         Invoke(nameof(FocusCamera), FocusDelaySeconds);
     }
+
+    public const string ReplayButtonName = "Replay";
+
+    // A won level with a best run on disk gets a small play button on its corner that opens the run in the viewer.
+    void ShowReplayButton(Transform button, int level, int state)
+    {
+        var existing = button.Children.FirstOrDefault(c => c.Entity.Name == ReplayButtonName)?.Entity;
+        bool show = state == (int)LevelState.Done && File.Exists(Replays.BestRuns.Of(Game).FileFor(level));
+        if (!show) { existing?.SetActive(false); return; }
+        if (existing is null)
+        {
+            existing = Game.CreateEntity(ReplayButtonName, button);
+            var rt = RectTransform.Of(existing);
+            rt.SetAnchors(Vector2.One, Vector2.One);
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.SizeDelta = new Vector2(ReplayButtonSize, ReplayButtonSize);
+            rt.AnchoredPosition = new Vector2(-ReplayButtonSize * 0.2f, -ReplayButtonSize * 0.2f);
+            existing.AddComponent(new Image { sprite = Platform.Art.ArtLibrary.Content.Get("fe_button"), color = new Color(0.23f, 0.48f, 0.84f) });
+            var icon = Game.CreateEntity("Icon", existing.Transform);
+            var irt = RectTransform.Of(icon);
+            irt.SetAnchors(Vector2.Zero, Vector2.One);
+            irt.SizeDelta = new Vector2(-ReplayButtonSize * 0.4f, -ReplayButtonSize * 0.4f);
+            icon.AddComponent(new Image { sprite = Platform.Art.ArtLibrary.Content.Get("hud_icon_play"), raycastTarget = false, preserveAspect = true });
+            existing.AddComponent<Button>().onClick.AddListener(() =>
+            {
+                MusicController.Instance?.ClickSound();
+                Replays.BestRuns.Watch(Game, level);
+            });
+        }
+        existing.SetActive(true);
+    }
+
+    const float ReplayButtonSize = 88;
 
     void SetLook(Image? background, int signal, Color color)
     {

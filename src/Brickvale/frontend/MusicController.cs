@@ -68,6 +68,11 @@ public sealed class MusicController : Component
         Sound = Stored(prefs, PrefKeys.Sounds, Sound);
         Vibration = Stored(prefs, PrefKeys.Vibration, Vibration);
         AutoVehicle = Stored(prefs, PrefKeys.AutoSwitch, AutoVehicle);
+        foreach (var track in _backGroundMusic)
+            if (track?.GetComponent<AudioSource>() is { } source) source.music = true;
+        var audio = Audio.Of(Game);
+        audio.MusicVolume = prefs.GetFloat(PrefKeys.MusicVolume, 1);
+        audio.EffectsVolume = prefs.GetFloat(PrefKeys.EffectsVolume, 1);
     }
 
     static bool Stored(PreferenceStore prefs, string key, bool absent) => prefs.HasKey(key) ? prefs.GetInt(key) == 1 : absent;

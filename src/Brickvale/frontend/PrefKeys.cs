@@ -34,6 +34,9 @@ public static class PrefKeys
     public const string FxVolume = "FxVolume";
     /// <summary>float, written by the music singleton's master volume and read by nobody.</summary>
     public const string Volume = "volume";
+    /// <summary>The settings' music and effects volumes, 0 to 1 (1 when absent).</summary>
+    public const string MusicVolume = "musicVolume";
+    public const string EffectsVolume = "effectsVolume";
 
     /// <summary>Secure integer array of <see cref="LevelState"/> values, entry i for level i.</summary>
     public const string Levels = "LEVELS";

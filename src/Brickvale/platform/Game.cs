@@ -15,6 +15,12 @@ public sealed class Game
     readonly Dictionary<Type, object> services = new();
     double accumulator;
 
+    /// <summary>Scaled time waiting for the next physics step; a replay starts from the value its recording had.</summary>
+    public double StepAccumulator { get => accumulator; internal set => accumulator = value; }
+
+    /// <summary>Whether the host last said the application is paused (minimised).</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>At most this much scaled time is simulated in one frame, so that a stall does not spiral.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -123,6 +129,7 @@ public sealed class Game
 
     public void SetPaused(bool paused)
     {
+        IsPaused = paused;
         foreach (var c in Lifecycle.All.ToList())
             if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
     }
@@ -136,6 +143,7 @@ public sealed class Game
         {
             var t = Time;
             t.FrameDelta = Math.Min(deltaSeconds, MaximumDeltaTime);
+            t.RawFrameDelta = deltaSeconds;
             t.FrameCount++;
             t.UnscaledTime += deltaSeconds;
             t.ScaledTime += t.FrameDelta * t.TimeScale;

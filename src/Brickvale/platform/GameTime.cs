@@ -27,4 +27,6 @@ public sealed class GameTime
     public bool InFixedStep { get; internal set; }
 
     internal double FrameDelta;
+    /// <summary>The frame's length as the host gave it, before the cap: what a replay must give again.</summary>
+    public double RawFrameDelta { get; internal set; }
 }

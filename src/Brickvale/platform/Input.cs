@@ -49,6 +49,9 @@ public sealed class Input
     public ListView<Touch> Touches => new(touches);
     public int TouchCount => touches.Count;
 
+    public IReadOnlyCollection<Key> HeldKeys => held;
+    public IReadOnlyCollection<GamepadButton> HeldGamepadButtons => padHeld;
+
     public bool GetKey(Key k) => held.Contains(k);
     public bool GetKeyDown(Key k) => down.Contains(k);
     public bool GetKeyUp(Key k) => up.Contains(k);
@@ -64,7 +67,10 @@ public sealed class Input
     {
         var now = keyScratch;
         now.Clear();
-        foreach (var k in nowHeld) now.Add(k);
+        // Hosts pass their own set or list every frame: walk those without boxing an enumerator.
+        if (nowHeld is HashSet<Key> set) foreach (var k in set) now.Add(k);
+        else if (nowHeld is List<Key> list) foreach (var k in list) now.Add(k);
+        else foreach (var k in nowHeld) now.Add(k);
         down.Clear(); up.Clear();
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);

@@ -6,6 +6,9 @@ namespace Brickvale.Platform;
 /// </summary>
 internal sealed class Lifecycle
 {
+    /// <summary>Changes with every change to which entities and components exist, are active, and where they hang: what the UI checks before it lays out again.</summary>
+    public int Version { get; set; }
+
     readonly Game game;
     int batchDepth;
     readonly List<Component> heldBack = new();
@@ -35,6 +38,7 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
+        Version++;
         All.Add(c);
         if (!c.Entity.ActiveInHierarchy) return;
         if (batchDepth > 0) heldBack.Add(c);
@@ -54,6 +58,7 @@ internal sealed class Lifecycle
 
     public void SetEnabledState(Component c, bool on)
     {
+        Version++;
         if (on)
         {
             if (c.EnabledCalled) return;
@@ -71,6 +76,7 @@ internal sealed class Lifecycle
 
     public void HierarchyActivationChanged(Entity root, bool active)
     {
+        Version++;
         if (batchDepth > 0 && active)
         {
             foreach (var e in Subtree(root))
@@ -101,6 +107,7 @@ internal sealed class Lifecycle
 
     public void ParentChanged(Entity e)
     {
+        Version++;
         var scene = e.Scene;
         if (e.Transform.Parent is null) scene?.AddRoot(e);
         else
@@ -158,6 +165,7 @@ internal sealed class Lifecycle
     {
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
+            Version++;
             var components = componentDestroyQueue.ToList();
             componentDestroyQueue.Clear();
             foreach (var c in components) DestroyComponent(c);
@@ -170,6 +178,7 @@ internal sealed class Lifecycle
     /// <summary>Destroys an entity and its subtree at once: children first get their callbacks after their parent is detached.</summary>
     public void DestroyNow(Entity e)
     {
+        Version++;
         if (e.IsDestroyed) return;
         foreach (var d in Subtree(e).ToList())
         {

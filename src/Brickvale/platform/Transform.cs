@@ -135,6 +135,7 @@ public sealed class Transform
         if (parent is null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        Entity.Game.Lifecycle.Version++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

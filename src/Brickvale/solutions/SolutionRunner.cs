@@ -141,8 +141,9 @@ public sealed class SolutionRunner
         if (p.Until is not { } u) return true;
         var observer = MainObserver.Observer;
         if (u.Seconds is { } s && elapsed < s) return false;
-        if (u.XAbove is { } xa && !(VehicleX() >= xa)) return false;
-        if (u.XBelow is { } xb && !(VehicleX() <= xb)) return false;
+        // With an entity named, the x bounds are the entity's (checked below), not the driven vehicle's.
+        if (u.Entity is null && u.XAbove is { } xa && !(VehicleX() >= xa)) return false;
+        if (u.Entity is null && u.XBelow is { } xb && !(VehicleX() <= xb)) return false;
         if (u.Objective is { } o && (observer is null || observer.CurObjective < o)) return false;
         if (u.Vehicle is { } v && (observer is null || observer.CurVehicle != v)) return false;
         if (u.Won && win is null) return false;

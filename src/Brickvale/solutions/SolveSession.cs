@@ -20,7 +20,7 @@ public static class SolveSession
     public const double FrameTime = 1.0 / 60.0;
 
     /// <summary>A new player's game: empty progress made as the intro makes it, default bindings, the music singleton.</summary>
-    public static void PrepareFreshPlayer(Game game, string saveFolder)
+    public static void PrepareFreshPlayer(Game game, string saveFolder, Action<Game>? settings = null)
     {
         MainObserver.Observer = null;
         Controller.M_Controller = null;
@@ -28,6 +28,8 @@ public static class SolveSession
         LevelProgress.FirstRunSetUp(game);
         // A run plays the level: the rating prompt a new player meets in even levels above 10 is tested on its own.
         Platform.Stores.Prefs.Of(game).SetInt(PrefKeys.Rated, 1);
+        // A replay's recorded settings, in place before the music singleton reads them.
+        settings?.Invoke(game);
         // The window installed the player's bindings; a solution presses the shipped keys.
         GameContent.UseShippedBindings(game);
         if (game.Screen.Width <= 1) { game.Screen.Width = 1280; game.Screen.Height = 720; }
@@ -63,7 +65,7 @@ public static class SolveSession
         ],
     });
 
-    public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null)
+    public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null, Action<Game>? prepared = null)
     {
         if (saveFolder is null) CleanLeftovers();
         string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
@@ -73,6 +75,7 @@ public static class SolveSession
         {
             var game = host.Game;
             PrepareFreshPlayer(game, folder);
+            prepared?.Invoke(game);
             var runner = new SolutionRunner(game, solution);
             host.InputScript = runner.Poll;
             game.Scenes.LoadScene(SceneName(solution.Level));

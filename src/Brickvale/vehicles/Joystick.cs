@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brickvale.Platform;
 using Brickvale.Platform.UI;
 
 namespace Brickvale.Vehicles;
@@ -33,8 +34,27 @@ public class Joystick : StickBase
     {
         var c = PollStick(out bool touching, out bool mouse);
         if (c is null) return;
+        // Lit by the values the vehicle drove with last frame, whatever wrote them: touch, mouse, keys or a replay.
+        Light(DirectionalLeft, ref dirLeftBase, c.Directional < 0);
+        Light(DirectionalRight, ref dirRightBase, c.Directional > 0);
+        Light(AdditionalLeft, ref addLeftBase, c.AdditionalParam < 0);
+        Light(AdditionalRight, ref addRightBase, c.AdditionalParam > 0);
         c.AdditionalParam = ButtonsValue(AdditionalLeft, AdditionalRight, touching, mouse);
         c.Directional = ButtonsValue(DirectionalLeft, DirectionalRight, touching, mouse);
+    }
+
+    const float PressedShade = 0.72f;
+    Color? dirLeftBase, dirRightBase, addLeftBase, addRightBase;
+
+    // A held button is drawn darker, as a pressed key looks; its own colour comes back on release.
+    static void Light(Image? image, ref Color? own, bool pressed)
+    {
+        if (image is null) return;
+        own ??= image.color;
+        var c = own.Value;
+        float k = pressed ? PressedShade : 1;
+        // Alpha stays as whatever fades the controls in and out has set.
+        image.color = new Color(c.r * k, c.g * k, c.b * k, image.color.a);
     }
 
     float ButtonsValue(Image? left, Image? right, bool touching, bool mouse)

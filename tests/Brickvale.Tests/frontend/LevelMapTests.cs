@@ -13,6 +13,8 @@ public class LevelMapTests
     static FrontFixture MapWith(int[] firstLevels, int[]? firstHelmets = null, string map = "mountains", int? currentLvl = null)
     {
         var f = new FrontFixture("1", "2", "3", "4", "5");
+        // Five made levels, whatever the shipped list holds: the rest of the map is not made yet.
+        f.Game.Scenes.SetSceneList(["Intro", "1", "2", "3", "4", "5"]);
         var levels = new int[61];
         var helmets = new int[61];
         firstLevels.CopyTo(levels, 1);
@@ -132,6 +134,7 @@ public class LevelMapSoonTests
     {
         var f = new FrontFixture();
         using var _ = f;
+        f.Game.Scenes.SetSceneList(["Intro", "1", "2", "3", "4", "5"]);
         int last = EndCardTests.LastListedLevel(f);
         Assert.InRange(last, 1, 29); // the test needs a level of the map that is not made yet
         var levels = new int[61];

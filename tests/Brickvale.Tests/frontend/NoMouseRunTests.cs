@@ -137,7 +137,7 @@ public class EndCardTests
         f.Host.InputScript = i => i.SetKeys([Key.Enter]);
         f.Host.Step();
         f.Host.InputScript = i => i.SetKeys([]);
-        f.RunUntilScene("mountains");
+        f.RunUntilScene(int.Parse(last) > 30 ? "forest" : "mountains");
     }
 }
 

@@ -5,53 +5,9 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>The crane levels 6 to 10: each is won by its solution, the same way twice, and none is won by waiting.</summary>
+/// <summary>The crane levels 6 to 10 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
 public class CraneLevelTests
 {
-    public static TheoryData<int> CraneLevels => new() { 6, 7, 8, 9, 10 };
-
-    [Theory]
-    [MemberData(nameof(CraneLevels))]
-    public void Solution_wins_the_same_way_twice_without_warnings(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
-        Game? game = null;
-        MainObserver? observer = null;
-        var first = SolveSession.RunHeadless(level, everyFrame: host =>
-        {
-            game ??= host.Game;
-            observer ??= MainObserver.Observer;
-        });
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != LogLevel.Info);
-        Assert.True(observer!.ETA > first.Seconds + 40, "a good run earns three helmets");
-
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-        Assert.Equal(first.Seconds, second.Seconds);
-    }
-
-    [Theory]
-    [MemberData(nameof(CraneLevels))]
-    public void Waiting_a_minute_after_the_first_panel_wins_nothing(int level)
-    {
-        var idle = new LevelSolution
-        {
-            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 999,
-            Phases =
-            [
-                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
-                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
-                new SolutionPhase { Name = "wait", Until = new SolutionCondition { Won = true }, Timeout = 60 },
-            ],
-        };
-        var result = SolveSession.RunHeadless(idle);
-        Assert.False(result.Won, result.Summary);
-        Assert.Contains("did not end within 60 s", result.Summary);
-    }
-
     static SolutionPhase Hold(string name, string[] keys, SolutionCondition until, float timeout = 30) =>
         new() { Name = name, Hold = keys, Until = until, Timeout = timeout };
 

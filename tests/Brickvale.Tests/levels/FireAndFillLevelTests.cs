@@ -3,13 +3,11 @@ using Brickvale.Solutions;
 namespace Brickvale.Tests.Levels;
 
 /// <summary>
-/// Levels 15 to 18 (concrete and fire): each is won by its shipped solution the same way twice, is not won by
-/// waiting, and is lost by the careless move its design warns about.
+/// Levels 15 to 18 (concrete and fire) are lost by the careless move their design warns about (the listed-level
+/// tests play their solutions and wait in them).
 /// </summary>
 public class FireAndFillLevelTests
 {
-    public static TheoryData<int> Levels => new() { 15, 16, 17, 18 };
-
     static readonly SolutionPhase[] Opening =
     [
         new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
@@ -25,30 +23,6 @@ public class FireAndFillLevelTests
             everyFrame: host => seen ??= host.Game);
         game = seen!;
         return result;
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Solution_wins_the_same_way_twice_without_warnings(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
-        Brickvale.Platform.Game? game = null;
-        var first = SolveSession.RunHeadless(level, everyFrame: host => game ??= host.Game);
-        Assert.True(first.Won, first.Summary);
-        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != Brickvale.Platform.LogLevel.Info);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Waiting_a_minute_does_not_win(int level)
-    {
-        var idle = Play(level, new SolutionPhase { Name = "wait", Until = new SolutionCondition { Seconds = 60 }, Timeout = 61 });
-        Assert.False(idle.Won, idle.Summary);
     }
 
     public static TheoryData<int, string, SolutionPhase[]> CarelessRuns => new()

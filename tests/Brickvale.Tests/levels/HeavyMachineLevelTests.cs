@@ -18,23 +18,6 @@ public class HeavyMachineLevelTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Solution_wins_the_same_way_twice_without_warnings(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
-        Game? game = null;
-        var first = SolveSession.RunHeadless(level, everyFrame: host => game ??= host.Game);
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != LogLevel.Info);
-
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-        Assert.Equal(first.Seconds, second.Seconds);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
     public void Sixty_idle_seconds_after_the_first_panel_neither_win_nor_lose(int level)
     {
         var idle = new LevelSolution

@@ -5,11 +5,9 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>The helicopter levels: won by their solutions, exactly the same way twice; not won idle; lost by flying badly.</summary>
+/// <summary>The helicopter levels are lost by flying badly (the listed-level tests play their solutions and wait in them).</summary>
 public class HelicopterLevelTests
 {
-    public static TheoryData<int> Levels => new() { 23, 24 };
-
     static SolutionPhase Tap(string name, string? until = null) =>
         new() { Name = "tap " + name, Tap = name, Until = until is null ? null : new SolutionCondition { Active = until }, Timeout = 8 };
 
@@ -21,38 +19,6 @@ public class HelicopterLevelTests
         Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 999,
         Phases = [Tap("SkipCinematic"), Tap("InfoHolder", until: "Controls"), .. phases],
     });
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Solution_wins_the_same_way_twice_without_warnings(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(ContentPaths.Root, level));
-        Game? game = null;
-        MainObserver? observer = null;
-        var first = SolveSession.RunHeadless(level, everyFrame: host =>
-        {
-            game ??= host.Game;
-            observer ??= MainObserver.Observer;
-        });
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        Assert.DoesNotContain(game!.Log.Entries, e => e.Level != LogLevel.Info);
-        Assert.True(observer!.ETA > first.Seconds + 40, "a good run earns three helmets");
-
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-        Assert.Equal(first.Seconds, second.Seconds);
-    }
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void A_minute_without_input_wins_nothing(int level)
-    {
-        var idle = SolveSession.RunIdle(level, 60);
-        Assert.False(idle.Won, idle.Summary);
-        Assert.Contains("did not end within 60 s", idle.Summary);
-    }
 
     [Fact]
     public void Level_23_climbing_under_the_ledge_is_a_crash()

@@ -3,26 +3,9 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>The forest's water levels, played by name until the scene list reaches them.</summary>
+/// <summary>The first water levels are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
 public sealed class WaterLevelTests
 {
-    public static TheoryData<int> WaterLevels => new(31, 32, 33, 34, 35);
-
-    [Theory]
-    [MemberData(nameof(WaterLevels))]
-    public void Water_level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
-        var first = SolveSession.RunHeadless(level);
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-
-        Assert.False(SolveSession.RunIdle(level, 60).Won);
-    }
-
     static bool Fails(int level, params SolutionPhase[] play)
     {
         bool failed = false;

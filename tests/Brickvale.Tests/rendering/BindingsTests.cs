@@ -102,4 +102,17 @@ public sealed class BindingsTests : IDisposable
         Assert.Throws<BindingsFormatException>(() => ActionInput.LoadDefaults(UserFile("""{ "actions": {} }""")));
         Assert.Throws<BindingsFormatException>(() => ActionInput.LoadDefaults(Path.Combine(dir, "missing.json")));
     }
+
+    [Fact]
+    public void Saving_over_a_broken_player_file_keeps_the_broken_one_aside()
+    {
+        var host = new HeadlessHost();
+        var file = UserFile("""{ "actions": { "utility": ["key:U"] }""");
+        var actions = new ActionInput(host.Game, defaults, file);
+        actions.Rebind("utility", new([InputBinding.OfKey(Key.U)], []));
+        Assert.True(actions.SaveUserBindings());
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!, Path.GetFileName(file) + ".unreadable-*"));
+        Assert.Equal("""{ "actions": { "utility": ["key:U"] }""", File.ReadAllText(kept));
+        Assert.Equal([InputBinding.OfKey(Key.U)], new ActionInput(new HeadlessHost().Game, defaults, file).Bindings["utility"]!.Positive);
+    }
 }

@@ -141,4 +141,25 @@ public class WorldDrawerTests
         Assert.Single(host.Game.Log.Entries, x => x.Level == LogLevel.Error && x.Message.Contains("index 99"));
         Assert.DoesNotContain(renderer.Calls, c => c.Kind == "triangles");
     }
+
+    [Theory]
+    [InlineData(true, 0f, "capture,sprite,water,triangles,end water")]   // the effect on, the pool in view
+    [InlineData(true, 40f, "sprite,triangles")]                          // on, but the pool is off screen: no pass
+    [InlineData(false, 0f, "triangles,sprite")]                          // off: water in its normal place, once
+    public void Water_is_drawn_once_after_the_world_through_the_pass_only_while_the_effect_is_on_and_it_shows(bool effect, float poolX, string expected)
+    {
+        var (host, renderer) = Setup();
+        var camera = host.Game.Scenes.AllEntities().First(e => e.Name == "Camera");
+        var water = camera.AddComponent<WaterEffect>();
+        water.Enabled = effect;
+        var pool = host.Game.CreateEntity("Pool");
+        pool.LayerName = "Water";
+        pool.Transform.LocalPosition = new Vector3(poolX, -2, 0);
+        pool.Transform.LocalScale = new Vector3(4, 2, 1);
+        pool.AddComponent<MeshFilter>().mesh = Mesh.Strip(3, Color.Blue, Color.Black);
+        pool.AddComponent<MeshRenderer>();
+        AddSprite(host.Game, "Crate", new Vector3(0, 0, 0), order: 5);
+        host.Step();
+        Assert.Equal(expected, string.Join(",", renderer.Calls.Select(c => c.Kind)));
+    }
 }

@@ -41,6 +41,12 @@ public sealed class Audio : IGameSystem
         }
     }
 
+    /// <summary>Loudness of the sources marked as music, 0 to 1, under the master volume.</summary>
+    public float MusicVolume { get => musicVolume; set => musicVolume = Math.Clamp(float.IsFinite(value) ? value : 1, 0, 1); }
+    /// <summary>Loudness of every other source: engines, collisions, clicks.</summary>
+    public float EffectsVolume { get => effectsVolume; set => effectsVolume = Math.Clamp(float.IsFinite(value) ? value : 1, 0, 1); }
+    float musicVolume = 1, effectsVolume = 1;
+
     internal void Track(AudioSource s) => sources.Add(s);
     internal void Untrack(AudioSource s) => sources.Remove(s);
 

@@ -14,6 +14,8 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool playOnAwake = true;
     public bool mute;
+    /// <summary>Music plays at the music volume; everything else at the effects volume.</summary>
+    public bool music;
 
     /// <summary>The highest pitch a voice is given; a higher setting plays at this.</summary>
     public const float MaxPitch = 3;
@@ -76,7 +78,7 @@ public sealed class AudioSource : Component
 
     float VoicePitch => Math.Clamp(float.IsFinite(pitch) ? pitch : 1, 0, MaxPitch);
 
-    float Loudness(float scale) => mute ? 0 : Math.Clamp(volume * scale, 0, 1);
+    float Loudness(float scale) => mute ? 0 : Math.Clamp(volume * scale * (music ? Mixer.MusicVolume : Mixer.EffectsVolume), 0, 1);
 
     /// <summary>Hands the settings to the voices; false once nothing of this source sounds any more.</summary>
     internal bool Sync()

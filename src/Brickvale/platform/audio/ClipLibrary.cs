@@ -6,8 +6,8 @@ namespace Brickvale.Platform.Audio;
 
 /// <summary>
 /// Every sound of the game by name, synthesised on first use and kept: clips never change, so one copy serves
-/// every game in the process. Music takes tens of milliseconds to make; <see cref="WarmUp"/> makes it in the
-/// background so that a level load finds it ready.
+/// every game in the process. A music track is a recipe whose length is known at once: it is synthesised only
+/// when a device first plays it (on a worker, see <see cref="AudioClip.Prepare"/>), so headless runs never make it.
 /// </summary>
 public static partial class ClipLibrary
 {
@@ -28,7 +28,7 @@ public static partial class ClipLibrary
 
     public static IEnumerable<string> LoopNames => loops;
 
-    static readonly Dictionary<string, Func<float[]>> music = new(StringComparer.OrdinalIgnoreCase)
+    static readonly Dictionary<string, Song> music = new(StringComparer.OrdinalIgnoreCase)
     {
         ["music-menu"] = MenuTrack, ["music-mountains"] = MountainsTrack, ["music-forest"] = ForestTrack,
     };
@@ -53,14 +53,20 @@ public static partial class ClipLibrary
     static AudioClip Make(string name)
     {
         if (effects.TryGetValue(name, out var fx)) return new AudioClip(name.ToLowerInvariant(), Finish(fx(), loop: loops.Contains(name)), Rate);
-        return new AudioClip(name.ToLowerInvariant(), Finish(music[name](), 0.7f, loop: true), MusicRate);
+        var song = music[name];
+        return new AudioClip(name.ToLowerInvariant(), SongSamples(song), () => Finish(Render(song), 0.7f, loop: true), MusicRate);
     }
 
-    /// <summary>Makes every clip on a worker thread; returns at once.</summary>
-    public static Task WarmUp() => Task.Run(() =>
+    static Task? warming;
+
+    /// <summary>
+    /// Makes every sound effect on worker threads, side by side, and returns at once; music waits for its first play.
+    /// A scene that names an effect still being made waits for that one only. Called again, it does nothing.
+    /// </summary>
+    public static Task WarmUp()
     {
-        foreach (var n in music.Keys.Concat(effects.Keys)) TryGet(n);
-    });
+        lock (cache) return warming ??= Task.Run(() => Parallel.ForEach(effects.Keys, n => TryGet(n)));
+    }
 
     /// <summary>Lets scene files name clips, for example <c>"clip": "objective-done"</c>.</summary>
     public static void RegisterAssets() => SceneAssets.Register<AudioClip>(TryGet);
@@ -361,9 +367,11 @@ public static partial class ClipLibrary
 
     sealed record Song(int Seed, float Bpm, int[] Roots, bool Minor, int Repeats, Sequencer.Instrument Melody, Sequencer.Instrument Arp, bool Drums, int MelodyOctave);
 
-    static float[] MenuTrack() => Render(new Song(3, 100, [60, 67, 69, 65], false, 4, FluteVoice, PluckVoice, true, 12));
-    static float[] MountainsTrack() => Render(new Song(8, 112, [62, 67, 59, 66, 62, 67, 69, 69], false, 2, PluckVoice, BellVoice, true, 12));
-    static float[] ForestTrack() => Render(new Song(13, 88, [57, 53, 60, 55], true, 3, BellVoice, PluckVoice, false, 12));
+    static Song MenuTrack => new(3, 100, [60, 67, 69, 65], false, 4, FluteVoice, PluckVoice, true, 12);
+    static Song MountainsTrack => new(8, 112, [62, 67, 59, 66, 62, 67, 69, 69], false, 2, PluckVoice, BellVoice, true, 12);
+    static Song ForestTrack => new(13, 88, [57, 53, 60, 55], true, 3, BellVoice, PluckVoice, false, 12);
+
+    static int SongSamples(Song s) => Samples(s.Roots.Length * s.Repeats * 4 * (60f / s.Bpm), MusicRate);
 
     /// <summary>
     /// A loop of chords (one bar each, the list played <c>Repeats</c> times), with pad, bass, arpeggio, drums and a
@@ -372,8 +380,7 @@ public static partial class ClipLibrary
     static float[] Render(Song s)
     {
         int bars = s.Roots.Length * s.Repeats;
-        float beat = 60f / s.Bpm;
-        var buf = new float[Samples(bars * 4 * beat, MusicRate)];
+        var buf = new float[SongSamples(s)];
         int key = s.Roots[0];
         int[] scale = s.Minor ? [0, 2, 3, 5, 7, 8, 10] : [0, 2, 4, 5, 7, 9, 11];
         var pad = new List<Note>(); var bass = new List<Note>(); var arp = new List<Note>(); var mel = new List<Note>();

@@ -87,6 +87,20 @@ public sealed class SceneFade : IGameSystem
 
     bool skipFirstInFrame;
 
+    /// <summary>The fade as it stands, for a replay to start from the same screen.</summary>
+    public (Phase Phase, float Alpha, Color Color, float Rate, bool SkipFirstInFrame) Snapshot() => (Current, Alpha, Color, Rate, skipFirstInFrame);
+
+    /// <summary>Puts the fade back as <see cref="Snapshot"/> gave it; only the fade-in and idle phases, which need no target scene.</summary>
+    public void Restore(Phase phase, float alpha, Color color, float rate, bool skipFirstInFrame)
+    {
+        Current = phase == Phase.Out ? Phase.Idle : phase;
+        Alpha = Math.Clamp(alpha, 0, 1);
+        Color = color;
+        Rate = rate > 0 && float.IsFinite(rate) ? rate : 1;
+        this.skipFirstInFrame = skipFirstInFrame;
+        TargetScene = null;
+    }
+
     /// <summary>Covers the screen with the fade colour at its current opacity.</summary>
     public static void Draw(Game game, IRenderer renderer)
     {

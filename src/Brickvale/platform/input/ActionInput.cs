@@ -18,8 +18,10 @@ public sealed class ActionInput
         this.game = game;
         Defaults = defaults;
         UserFile = userFile;
-        Bindings = LoadUser(defaults, userFile, game.Log);
+        Bindings = LoadUser(defaults, userFile, game.Log, out userFileBroken);
     }
+
+    bool userFileBroken;
 
     public ActionBindings Defaults { get; }
     public ActionBindings Bindings { get; private set; }
@@ -48,8 +50,9 @@ public sealed class ActionInput
         return bindings;
     }
 
-    static ActionBindings LoadUser(ActionBindings defaults, string? file, Log log)
+    static ActionBindings LoadUser(ActionBindings defaults, string? file, Log log, out bool broken)
     {
+        broken = false;
         if (file is null || !File.Exists(file)) return defaults;
         try
         {
@@ -59,6 +62,7 @@ public sealed class ActionInput
         catch (Exception ex) when (ex is BindingsFormatException or IOException or UnauthorizedAccessException)
         {
             log.Error($"Bindings file not used, defaults apply: {ex.Message}");
+            broken = true;
             return defaults;
         }
     }
@@ -97,15 +101,33 @@ public sealed class ActionInput
 
     public void ResetToDefaults() => Bindings = Defaults;
 
-    /// <summary>Writes the current bindings to the player's file through a temporary file, so a crash never leaves half of one.</summary>
-    public void SaveUserBindings()
+    /// <summary>
+    /// Writes the actions that differ from the defaults to the player's file, whole, through a temporary file (a crash
+    /// never leaves half of one); later changes to the shipped defaults still reach the actions the player left alone.
+    /// A player's file that could not be read is moved aside first, never overwritten. False (logged) if it failed.
+    /// </summary>
+    public bool SaveUserBindings()
     {
-        if (UserFile is null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
-        var tmp = UserFile + ".tmp";
-        File.WriteAllText(tmp, Bindings.ToJson());
-        File.Move(tmp, UserFile, overwrite: true);
+        if (UserFile is null) return false;
+        try
+        {
+            if (userFileBroken && File.Exists(UserFile))
+            {
+                game.Log.Warning($"Unreadable bindings file kept as {Brickvale.Platform.Stores.AtomicFile.SetAside(UserFile, "unreadable")}");
+                userFileBroken = false;
+            }
+            var changed = Bindings.Actions.Where(a => Defaults[a.Key] is not { } d || !Same(d, a.Value)).ToDictionary(a => a.Key, a => a.Value);
+            Brickvale.Platform.Stores.AtomicFile.Write(UserFile, System.Text.Encoding.UTF8.GetBytes(new ActionBindings(changed, Bindings.Deadzone).ToJson()));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            game.Log.Error($"Bindings not saved: {UserFile}: {ex.Message}");
+            return false;
+        }
     }
+
+    static bool Same(ActionBinding a, ActionBinding b) => a.Positive.AsSpan().SequenceEqual(b.Positive) && a.Negative.AsSpan().SequenceEqual(b.Negative);
 
     ActionBinding? Find(string action)
     {

@@ -195,11 +195,19 @@ public sealed class Physics2D : IGameSystem
 
     // ---------------------------------------------------------------- step
 
+    /// <summary>Stopwatch ticks spent inside the engine's own world steps so far: what benchmarks weigh our frame against.</summary>
+    public long WorldStepTicks { get; private set; }
+    /// <summary>Bytes the engine's own world steps allocated so far, told apart from ours.</summary>
+    public long WorldStepAllocatedBytes { get; private set; }
+
     public void Run(Game g)
     {
         float dt = g.Time.FixedDeltaTime;
         PrepareStep();
+        long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
+        WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
+        WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         WriteBack();
         CollectContacts();
         Dispatch();

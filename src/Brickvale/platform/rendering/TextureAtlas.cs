@@ -2,7 +2,8 @@ namespace Brickvale.Platform.Rendering;
 
 /// <summary>
 /// One texture page of rasterised art: straight-alpha RGBA bytes, rows from the top. A window uploads it once,
-/// keyed by <see cref="Id"/>; <see cref="Version"/> tells it when the pixels were rewritten.
+/// keyed by <see cref="Id"/>; <see cref="Version"/> tells it when the pixels were rewritten. A page made with a
+/// painter paints on the first read of <see cref="Pixels"/>, so a host that never draws never pays for it.
 /// </summary>
 public sealed class TextureAtlas
 {
@@ -13,17 +14,47 @@ public sealed class TextureAtlas
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an atlas needs a positive size");
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        pixels ??= new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        this.pixels = new Lazy<byte[]>(pixels);
         Id = Interlocked.Increment(ref nextId);
     }
+
+    /// <summary>A page whose pixels <paramref name="paint"/> makes on first read, once, whichever thread asks.</summary>
+    public TextureAtlas(int width, int height, Func<byte[]> paint)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an atlas needs a positive size");
+        Width = width;
+        Height = height;
+        this.paint = () =>
+        {
+            var made = paint();
+            if (made.Length != width * height * 4) throw new InvalidOperationException($"atlas {Name} painted {made.Length} bytes for {width}x{height}");
+            return made;
+        };
+        pixels = new Lazy<byte[]>(this.paint);
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    Lazy<byte[]> pixels;
+    readonly Func<byte[]>? paint;
 
     public int Id { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels => pixels.Value;
+    public bool IsPainted => pixels.IsValueCreated;
     public int Version { get; private set; }
     public string Name { get; init; } = "atlas";
 
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// Lets go of the pixels of a painted page once a window holds them as a texture; a later read paints (or reads
+    /// from the cache) again. Pages given their pixels, which code may have rewritten, keep them.
+    /// </summary>
+    public void DropPixels()
+    {
+        if (paint is not null && pixels.IsValueCreated) pixels = new Lazy<byte[]>(paint);
+    }
 }

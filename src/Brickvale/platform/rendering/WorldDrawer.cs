@@ -27,7 +27,7 @@ public static class WorldDrawer
         var state = game.Service(static _ => new State());
         bool effect = WaterEffect.IsOn(camera);
         Collect(game, state, effect);
-        if (effect && state.Water.Count > 0)
+        if (effect && AnyInView(state.Water, view))
         {
             // The world without its water is drawn off screen, then shown, then the water over it reading it.
             renderer.BeginWorldCapture();
@@ -42,6 +42,26 @@ public static class WorldDrawer
             foreach (var r in state.Water) r.Draw(view, renderer);
         }
         DrawLetterbox(camera.letterbox, renderer);
+    }
+
+    /// <summary>Whether any of the water is on screen: the off-screen pass is only worth its cost when it is.</summary>
+    static bool AnyInView(List<WorldRenderer> water, WorldView view)
+    {
+        var visible = view.VisibleWorld;
+        foreach (var r in water)
+        {
+            if (r.GetComponent<MeshFilter>()?.mesh is not { vertices.Length: > 0 } mesh) return true;
+            var m = r.Transform.LocalToWorldMatrix;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            foreach (var v in mesh.vertices)
+            {
+                var w = Vector3.Transform(v, m);
+                minX = MathF.Min(minX, w.X); maxX = MathF.Max(maxX, w.X);
+                minY = MathF.Min(minY, w.Y); maxY = MathF.Max(maxY, w.Y);
+            }
+            if (new RectangleF(minX, minY, maxX - minX, maxY - minY).Overlaps(visible)) return true;
+        }
+        return false;
     }
 
     /// <summary>The renderers <see cref="Draw"/> would draw, in drawing order.</summary>

@@ -21,6 +21,7 @@ public static class GameContent
         var source = ContentSceneSource.Install(game, contentRoot);
         ArtLibrary.Content.Install();
         ClipLibrary.RegisterAssets();
+        ClipLibrary.WarmUp();
         if (playerBindings) ActionInput.Of(game);
         else UseShippedBindings(game);
         return source;

@@ -14,6 +14,7 @@ public sealed class DesktopServices
     public IScreenCapture Capture { get; set; } = new RecordingScreenCapture();
     public INotifier Notifier { get; set; } = new RecordingNotifier();
     public IScreenSaver ScreenSaver { get; set; } = new RecordingScreenSaver();
+    public IReplayWindow Replays { get; set; } = new RecordingReplayWindow();
 
     /// <summary>Where shared pictures are saved; null headless, where nothing is written.</summary>
     public string? PicturesFolder { get; set; }
@@ -23,6 +24,22 @@ public sealed class DesktopServices
 public interface IUrlOpener
 {
     bool Open(string url);
+}
+
+/// <summary>Shows a recorded run in a viewer window of its own, beside the game. Returns whether one was started.</summary>
+public interface IReplayWindow
+{
+    bool Watch(string replayFile);
+}
+
+public sealed class RecordingReplayWindow : IReplayWindow
+{
+    public List<string> Watched { get; } = new();
+    public bool Watch(string replayFile)
+    {
+        Watched.Add(replayFile);
+        return true;
+    }
 }
 
 public interface IClipboard

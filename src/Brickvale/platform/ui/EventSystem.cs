@@ -17,6 +17,11 @@ public sealed class EventSystem
         public bool Held;
         public Entity? PressTarget, ClickTarget, DragTarget, Hover;
         public bool OnUI;
+        // The last ray cast and what it was made against: a pointer that neither moved nor changed its button over
+        // a UI that did not change hits what it hit before.
+        public Graphic? LastHit;
+        public long LastStamp = -1;
+        public Vector2 LastPoint;
     }
 
     const int MousePointerId = -1;
@@ -96,7 +101,20 @@ public sealed class EventSystem
         d.Delta = position - d.Position;
         d.Position = position;
 
-        var hit = blocked ? null : Raycast(position);
+        Graphic? hit = null;
+        if (!blocked)
+        {
+            long stamp = ui.LayoutStamp;
+            if (held == p.Held && stamp == p.LastStamp && position == p.LastPoint) hit = p.LastHit;
+            else
+            {
+                hit = Raycast(position);
+                p.LastHit = hit;
+                p.LastStamp = stamp;
+                p.LastPoint = position;
+            }
+        }
+        else p.LastStamp = -1;
         if (id == MousePointerId) UpdateHover(p, hit);
 
         if (held && !p.Held)

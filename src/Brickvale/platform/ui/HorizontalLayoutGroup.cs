@@ -23,6 +23,8 @@ public sealed class HorizontalLayoutGroup : Component
     readonly List<(RectTransform rt, float w, float h)> items = new();
 
     protected internal override void Awake() => RectTransform.Of(Entity);
+    protected internal override void OnEnable() => UiSystem.Of(Game).AddGroup(this);
+    protected internal override void OnDisable() => UiSystem.Of(Game).RemoveGroup(this);
 
     internal void Arrange()
     {
@@ -50,7 +52,8 @@ public sealed class HorizontalLayoutGroup : Component
         }
         if (items.Count == 0) return;
 
-        float total = items.Sum(i => i.w) + spacing * (items.Count - 1);
+        float total = spacing * (items.Count - 1);
+        foreach (var item in items) total += item.w;
         float innerW = r.Width - padding.left - padding.right;
         float innerH = r.Height - padding.top - padding.bottom;
         int col = (int)childAlignment % 3, row = (int)childAlignment / 3;

@@ -31,11 +31,14 @@ public sealed class RectTransform : Component
     public Vector2 AnchoredPosition
     {
         get { ReadBackMove(); return anchoredPosition; }
-        set { ReadBackMove(); anchoredPosition = value; Apply(); }
+        set { ReadBackMove(); anchoredPosition = value; Invalidate(); Apply(); }
     }
 
     /// <summary>Sets both anchors to one point.</summary>
     public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; SizeChanged(); Apply(); }
+
+    /// <summary>Tells the UI that its layout no longer holds; the next pass lays out again.</summary>
+    void Invalidate() => Entity?.Game.TryService<UiSystem>()?.Invalidate();
 
     // A size depends on every ancestor's. During a layout pass each element's is worked out once and kept until
     // something in the pass changes a size; outside a pass it is always worked out afresh.
@@ -46,7 +49,11 @@ public sealed class RectTransform : Component
 
     internal static void BeginLayoutPass() { layoutEpoch++; inLayout = true; }
     internal static void EndLayoutPass() => inLayout = false;
-    static void SizeChanged() { if (inLayout) layoutEpoch++; }
+    void SizeChanged()
+    {
+        if (inLayout) layoutEpoch++;
+        Invalidate();
+    }
 
     public RectTransform? ParentRect => Transform.Parent?.Entity.GetComponent<RectTransform>();
 

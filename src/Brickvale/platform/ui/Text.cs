@@ -31,8 +31,11 @@ public sealed class Text : Graphic
         get
         {
             var ui = UiSystem.Of(Game);
+            var t = text ?? "";
+            // Layout groups ask every frame: a one-line text is measured as it stands, without splitting.
+            if (!t.Contains('\n')) return ui.MeasureText(UsedFont, fontSize, t).X;
             float w = 0;
-            foreach (var line in (text ?? "").Split('\n')) w = MathF.Max(w, ui.MeasureText(UsedFont, fontSize, line).X);
+            foreach (var line in t.Split('\n')) w = MathF.Max(w, ui.MeasureText(UsedFont, fontSize, line).X);
             return w;
         }
     }

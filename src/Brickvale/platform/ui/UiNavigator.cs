@@ -40,6 +40,9 @@ public sealed class UiNavigator
     /// <summary>Runs when the keys move the focus; a scrolling screen brings the control into view.</summary>
     public event Action<Selectable>? FocusChanged;
 
+    /// <summary>While true the keys move nothing: a control is listening for the next key itself (rebinding).</summary>
+    public bool Suspended { get; set; }
+
     internal void Register(NavigationScope s) { if (!scopes.Contains(s)) scopes.Add(s); }
     internal void Unregister(NavigationScope s) => scopes.Remove(s);
 
@@ -75,7 +78,7 @@ public sealed class UiNavigator
         else if (!FocusVisible && firstUsable && Focused != scope.firstSelected && !focusedByCode) Focused = scope.firstSelected;
         if (Focused is not null) lastFocus[scope] = Focused;
         if (lastFocus.Count > 16) foreach (var dead in lastFocus.Keys.Where(k => !k.IsAlive).ToList()) lastFocus.Remove(dead);
-        if (SceneFade.IsRunning(game)) return;
+        if (SceneFade.IsRunning(game) || Suspended) return;
 
         var a = ActionInput.Of(game);
         if (a.Pressed(Cancel))

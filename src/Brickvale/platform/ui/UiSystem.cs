@@ -15,6 +15,10 @@ public sealed class UiSystem
     readonly Dictionary<Canvas, int> order = new();
     Comparison<Canvas>? byOrder;
     readonly List<Canvas> layoutScratch = new();
+    readonly List<HorizontalLayoutGroup> groups = new();
+    // The layout holds until one of these moves: a rect's data, the entities and their activity, the screen.
+    int version;
+    int laidOutVersion = -1, laidOutLifecycle = -1, laidOutWidth = -1, laidOutHeight = -1;
 
     UiSystem(Game game)
     {
@@ -43,8 +47,37 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Changes whenever the layout may have: what a cached ray cast is checked against.</summary>
+    internal long LayoutStamp => ((long)version << 32) ^ (uint)game.Lifecycle.Version;
+
+    /// <summary>Something that the layout depends on changed; the next pass lays out again.</summary>
+    public void Invalidate() => version++;
+
+    internal void AddGroup(HorizontalLayoutGroup g) { if (!groups.Contains(g)) groups.Add(g); }
+    internal void RemoveGroup(HorizontalLayoutGroup g) => groups.Remove(g);
+
+    /// <summary>
+    /// Lays out when something the layout depends on changed since the last time. Canvases fit to the screen and
+    /// layout groups measure their rows every time (a text's width can change without the UI hearing of it); a change
+    /// they make counts as one.
+    /// </summary>
+    public void LayoutIfChanged()
+    {
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsAlive) canvases[i].FitToScreen();
+        for (int i = 0; i < groups.Count; i++) groups[i].Arrange();
+        var screen = game.Screen;
+        if (version == laidOutVersion && game.Lifecycle.Version == laidOutLifecycle && screen.Width == laidOutWidth && screen.Height == laidOutHeight) return;
+        LayoutAll();
+        laidOutVersion = version;
+        laidOutLifecycle = game.Lifecycle.Version;
+        laidOutWidth = screen.Width;
+        laidOutHeight = screen.Height;
+    }
+
     internal void Register(Canvas c)
     {
+        version++;
         if (!c.IsRoot || canvases.Contains(c)) return;
         canvases.Add(c);
         order[c] = registrations++;
@@ -52,6 +85,7 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas c)
     {
+        version++;
         canvases.Remove(c);
         order.Remove(c);
     }
@@ -61,7 +95,7 @@ public sealed class UiSystem
     {
         // Layout may add or remove canvases: walk a copy, kept between frames.
         layoutScratch.Clear();
-        layoutScratch.AddRange(Canvases);
+        foreach (var c in Canvases) layoutScratch.Add(c);
         RectTransform.BeginLayoutPass();
         try
         {
@@ -100,7 +134,7 @@ public sealed class UiSystem
             // The pass after LateUpdate only brings the picture up to date; with nothing drawn (headless runs)
             // the next frame's pass lays out before any game code reads a position.
             if (!withEvents && game.Draw is null) return;
-            ui.LayoutAll();
+            ui.LayoutIfChanged();
             if (!withEvents) return;
             ui.Events.Process();
             ui.Navigator.Process();
