@@ -3,26 +3,9 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>The forest's levels from 44 on, played by name until the scene list reaches them.</summary>
+/// <summary>Forest levels 44 to 51 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
 public sealed class Forest44LevelTests
 {
-    public static TheoryData<int> Levels => new(44, 45, 46, 47, 48, 49, 50, 51);
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
-        var first = SolveSession.RunHeadless(level);
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-
-        Assert.False(SolveSession.RunIdle(level, 60).Won);
-    }
-
     static readonly SolutionPhase DismissPanel =
         new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 };
 

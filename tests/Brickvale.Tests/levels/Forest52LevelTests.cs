@@ -2,26 +2,9 @@ using Brickvale.Solutions;
 
 namespace Brickvale.Tests.Levels;
 
-/// <summary>The forest's closing levels, played by name until the scene list reaches them.</summary>
+/// <summary>Forest levels 52 to 60 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
 public sealed class Forest52LevelTests
 {
-    public static TheoryData<int> Levels => new(52, 53, 54, 55, 56, 57, 58, 59, 60);
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Level_is_won_by_its_solution_the_same_way_twice_and_not_by_waiting(int level)
-    {
-        var solution = LevelSolution.Load(LevelSolution.FileFor(Brickvale.Platform.Scenes.ContentPaths.Root, level));
-        var first = SolveSession.RunHeadless(level);
-        Assert.True(first.Won, first.Summary);
-        Assert.Equal(solution.ExpectHelmets, first.Helmets);
-        Assert.True(first.Seconds < solution.ExpectMaxSeconds, first.Summary);
-        var second = SolveSession.RunHeadless(level);
-        Assert.Equal(first.WinFrame, second.WinFrame);
-
-        Assert.False(SolveSession.RunIdle(level, 60).Won);
-    }
-
     static SolutionPhase Hold(string name, float seconds, params string[] controls) =>
         new() { Name = name, Hold = controls, Until = new SolutionCondition { Seconds = seconds }, Timeout = seconds + 1 };
 
