@@ -17,8 +17,11 @@ public class IntroTests
         Assert.False(f.Find("PlayButton").ActiveSelf);
         Assert.False(f.Prefs.HasKey(PrefKeys.First));
 
+        Assert.Null(f.Game.TryService<Brickvale.Vehicles.IHudAdverts>());
         f.Get<IntroManager>().SetConsent(false);
 
+        // The answer switches the tip-card manager on, and the HUD's breaks and hints reach it from now on.
+        Assert.IsType<Brickvale.Services.AdmobManager>(f.Game.TryService<Brickvale.Vehicles.IHudAdverts>());
         Assert.Equal(0, f.Prefs.GetInt(PrefKeys.Consent, -1));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.CurrentWorld, -1));
         Assert.Equal(1, f.Prefs.GetInt(PrefKeys.First, -1));
