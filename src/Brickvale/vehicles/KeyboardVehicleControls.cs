@@ -24,7 +24,8 @@ public class KeyboardVehicleControls : Component
     protected internal override void LateUpdate()
     {
         if (Controller.M_Controller is null) return;
-        var a = VehicleActions.Read(Game);
+        // Once the level is won or lost, held keys let go: nothing drives under the end window.
+        var a = MainObserver.Observer is { IsLevelFinished: true } ? default : VehicleActions.Read(Game);
 
         // Through the HUD's set operations when there is a HUD, as the on-screen controls write them.
         var hud = inputManagerVardo;

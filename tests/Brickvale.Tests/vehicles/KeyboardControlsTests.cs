@@ -68,6 +68,22 @@ public class KeyboardControlsTests : IDisposable
     }
 
     [Fact]
+    public void Held_keys_let_go_once_the_level_is_over()
+    {
+        var observer = host.Game.CreateEntity("Observer").AddComponent<Brickvale.Level.MainObserver>();
+        Brickvale.Level.MainObserver.Observer = observer;
+        try
+        {
+            Hold(Key.Right, Key.E);
+            Assert.Equal((1f, 1f), (car.Directional, car.AdditionalParam));
+            observer.IsLevelFinished = true;
+            Hold(Key.Right, Key.E);
+            Assert.Equal((0f, 0f), (car.Directional, car.AdditionalParam));
+        }
+        finally { Brickvale.Level.MainObserver.Observer = null; }
+    }
+
+    [Fact]
     public void Stick_keys_move_the_values_as_the_knob_would()
     {
         Hold(Key.I, Key.L); // right stick up and right: like the knob, negative values
