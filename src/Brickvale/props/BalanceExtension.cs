@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using Brickvale.Frontend;
 using Brickvale.Level;
 using Brickvale.Platform;
@@ -36,8 +35,6 @@ public sealed class BalanceExtension : Component
     public bool IsLoaded => LoadedNumber == Amount;
     public bool CountDownResult { get; private set; }
 
-    Regex? match;
-    string? matchFor;
 
     static MainObserver? Observer => MainObserver.Observer is { IsAlive: true } o ? o : null;
 
@@ -69,16 +66,7 @@ public sealed class BalanceExtension : Component
         return body is not null && Matches(body.Name) ? body : null;
     }
 
-    bool Matches(string name)
-    {
-        var model = Object!.Name;
-        if (match is null || matchFor != model)
-        {
-            match = NameMatch.WholeWord(model);
-            matchFor = model;
-        }
-        return match.IsMatch(name);
-    }
+    bool Matches(string name) => NameMatch.IsOf(Object!.Name, name);
 
     static SpringJoint2D? SpringOf(Entity e)
     {

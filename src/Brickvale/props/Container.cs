@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Brickvale.Frontend;
 using Brickvale.Level;
 using Brickvale.Platform;
@@ -48,8 +47,6 @@ public sealed class Container : Component
     public static readonly Color HeldGreen = new(0.3f, 1, 0.3f, 0.8f);
     public static readonly Color PlacedGreen = new(0.3f, 1, 0.3f, 1);
 
-    Regex? match;
-    string? matchFor;
 
     static Color Color8(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 
@@ -109,16 +106,7 @@ public sealed class Container : Component
         return Matches(parent.Name);
     }
 
-    bool Matches(string name)
-    {
-        var model = Object!.Name;
-        if (match is null || matchFor != model)
-        {
-            match = NameMatch.WholeWord(model);
-            matchFor = model;
-        }
-        return match.IsMatch(name);
-    }
+    bool Matches(string name) => NameMatch.IsOf(Object!.Name, name);
 
     static SpringJoint2D? SpringOf(Collider2D c)
     {

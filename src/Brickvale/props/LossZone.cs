@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Brickvale.Level;
 using Brickvale.Platform;
 using Brickvale.Platform.Localisation;
@@ -18,18 +17,15 @@ public sealed class LossZone : Component
     /// <summary>The term of the cause the lost panel shows.</summary>
     public string Cause = "Lost";
 
-    Regex? match;
-
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
         var observer = MainObserver.Observer;
         if (Object is null || observer is not { IsAlive: true, IsLevelFinished: false }) return;
-        match ??= NameMatch.WholeWord(Object.Name);
         var hit = Matching(other.Entity) ?? Matching(other.attachedRigidbody?.Entity) ?? Matching(other.Transform.Root.Entity);
         if (hit is null) return;
         var picture = hit.GetComponentInChildren<SpriteRenderer>(true)?.sprite;
         observer.LevelFailed(" " + LocalisationTable.Of(Game).GetTranslation(Cause, true), picture);
     }
 
-    Entity? Matching(Entity? e) => e is not null && match!.IsMatch(e.Name) ? e : null;
+    Entity? Matching(Entity? e) => e is not null && NameMatch.IsOf(Object!.Name, e.Name) ? e : null;
 }
