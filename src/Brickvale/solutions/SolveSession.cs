@@ -50,6 +50,13 @@ public static class SolveSession
         return RunHeadless(solution, saveFolder, everyFrame);
     }
 
+    /// <summary>How a player starts every level: the opening tour skipped and the first panel dismissed.</summary>
+    public static SolutionPhase[] Opening() =>
+    [
+        new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
+        new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+    ];
+
     /// <summary>
     /// Plays level <paramref name="level"/> as a player who skips the opening tour, dismisses the first panel and then
     /// touches nothing for <paramref name="seconds"/>: a level must not be won that way.
@@ -59,8 +66,7 @@ public static class SolveSession
         Level = level, ExpectHelmets = 1, ExpectMaxSeconds = float.MaxValue,
         Phases =
         [
-            new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
-            new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
+            .. Opening(),
             new SolutionPhase { Name = "touch nothing", Until = new SolutionCondition { Won = true }, Timeout = seconds },
         ],
     });

@@ -1,26 +1,13 @@
 using Brickvale.Level;
 using Brickvale.Solutions;
 
+using static Brickvale.Tests.Levels.LevelRuns;
+
 namespace Brickvale.Tests.Levels;
 
 /// <summary>Forest levels 36 to 43 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
 public sealed class Forest36LevelTests
 {
-    static bool Fails(int level, params SolutionPhase[] play)
-    {
-        bool failed = false;
-        var run = SolveSession.RunHeadless(new LevelSolution
-        {
-            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 99,
-            Phases =
-            [
-                new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 },
-                new SolutionPhase { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 },
-                .. play,
-            ],
-        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
-        return !run.Won && failed;
-    }
 
     static SolutionPhase Hold(string name, float seconds, params string[] keys) =>
         new() { Name = name, Hold = keys, Until = new SolutionCondition { Won = true }, Timeout = seconds };

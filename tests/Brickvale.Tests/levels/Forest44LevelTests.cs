@@ -1,6 +1,8 @@
 using Brickvale.Level;
 using Brickvale.Solutions;
 
+using static Brickvale.Tests.Levels.LevelRuns;
+
 namespace Brickvale.Tests.Levels;
 
 /// <summary>Forest levels 44 to 51 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
@@ -9,17 +11,6 @@ public sealed class Forest44LevelTests
     static readonly SolutionPhase DismissPanel =
         new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 };
 
-    /// <summary>Plays the phases after the opening tour and panel; true when the level failed and was not won.</summary>
-    static bool Fails(int level, params SolutionPhase[] play)
-    {
-        bool failed = false;
-        var run = SolveSession.RunHeadless(new LevelSolution
-        {
-            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 99,
-            Phases = [new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 }, DismissPanel, .. play],
-        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
-        return !run.Won && failed;
-    }
 
     static SolutionPhase DriveOn(float seconds = 15) =>
         new() { Name = "drive on", Hold = ["drive+"], Until = new SolutionCondition { Won = true }, Timeout = seconds };

@@ -1,5 +1,7 @@
 using Brickvale.Solutions;
 
+using static Brickvale.Tests.Levels.LevelRuns;
+
 namespace Brickvale.Tests.Levels;
 
 /// <summary>Forest levels 52 to 60 are lost the ways their design warns of (the listed-level tests play their solutions).</summary>
@@ -13,16 +15,6 @@ public sealed class Forest52LevelTests
 
     static readonly SolutionPhase Panel = new() { Name = "dismiss the panel", Tap = "InfoHolder", Until = new SolutionCondition { Active = "Controls" }, Timeout = 8 };
 
-    static bool Fails(int level, params SolutionPhase[] play)
-    {
-        bool failed = false;
-        var run = SolveSession.RunHeadless(new LevelSolution
-        {
-            Level = level, ExpectHelmets = 1, ExpectMaxSeconds = 199,
-            Phases = [new SolutionPhase { Name = "skip the tour", Tap = "SkipCinematic", Timeout = 5 }, Panel, .. play],
-        }, everyFrame: host => failed |= host.Game.Log.Entries.Any(e => e.Message == "LevelFailed!"));
-        return !run.Won && failed;
-    }
 
 
     [Fact]
