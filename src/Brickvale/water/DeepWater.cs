@@ -1,6 +1,8 @@
 using System.Numerics;
 using Brickvale.Level;
 using Brickvale.Platform;
+using Brickvale.Platform.Physics;
+using Brickvale.Platform.Rendering;
 
 namespace Brickvale.Water;
 
@@ -17,6 +19,8 @@ public sealed class DeepWater : Component
 
     [RuntimeOnly] WaterBody? water;
     [RuntimeOnly] float under, wet;
+    /// <summary>Loads that have entered the water's trigger, so a step looks at them alone; where each is now is checked every step.</summary>
+    [RuntimeOnly] readonly List<Rigidbody2D> loads = new();
 
     protected internal override void Start() => water = GetComponent<WaterBody>();
 
@@ -40,23 +44,32 @@ public sealed class DeepWater : Component
             return;
         }
         if (!loseLoads) return;
-        Brickvale.Platform.Rendering.SpriteRenderer? lost = null;
+        SpriteRenderer? lost = null;
         bool inWater = false;
-        foreach (var e in Game.Scenes.ActiveScene.AllEntities())
+        loads.RemoveAll(static b => !b.IsAlive);
+        foreach (var body in loads)
         {
-            if (e.Tag != "Objective" || !e.ActiveInHierarchy || e.GetComponent<Brickvale.Platform.Physics.Rigidbody2D>() is not { } body) continue;
+            if (!body.Entity.ActiveInHierarchy) continue;
             var p = body.position;
             var box = water.bounds;
             if (p.X < box.min.X || p.X > box.max.X || p.Y < box.min.Y) continue;
             if (water.GetSubmerged(p) > 0.05f)
             {
                 inWater = true;
-                lost ??= e.GetComponentInChildren<Brickvale.Platform.Rendering.SpriteRenderer>();
+                lost ??= body.Entity.GetComponentInChildren<SpriteRenderer>();
             }
         }
         wet = inWater ? wet + Game.Time.FixedDeltaTime : 0;
         if (wet < seconds) return;
         wet = 0;
         observer.LevelFailed(Brickvale.Platform.Localisation.LocalisationTable.Of(Game).GetTranslation("Lost", true), lost?.sprite);
+    }
+
+    static Rigidbody2D? LoadOf(Collider2D other) =>
+        other.attachedRigidbody is { } body && body.Entity.Tag == "Objective" ? body : null;
+
+    protected internal override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (LoadOf(other) is { } body && !loads.Contains(body)) loads.Add(body);
     }
 }
