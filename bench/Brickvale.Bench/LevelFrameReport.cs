@@ -17,7 +17,7 @@ public static class LevelFrameReport
 {
     const int Runs = 5;
     // Scene load and the first frames (Start of everything, first JIT of a path) are start-up, not the frame.
-    const int SkipFrames = 30;
+    public const int SkipFrames = 30;
 
     public readonly record struct Run(long Frames, double FrameMicros, double StepMicros, double OursBytes, double EngineBytes)
     {
