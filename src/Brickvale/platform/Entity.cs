@@ -27,6 +27,12 @@ public sealed class Entity
 
     public ListView<Component> Components => new(components);
 
+    /// <summary>Changes whenever a component is added or removed: what a cached look-up checks before it is trusted.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    /// <summary>How many of the components take contact callbacks, and how many trigger callbacks (disabled ones too).</summary>
+    internal int ContactListeners, TriggerListeners;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy
@@ -72,6 +78,7 @@ public sealed class Entity
         component.Entity = this;
         component.Kind = ComponentKind.Of(component.GetType());
         components.Add(component);
+        Counted(component, 1);
         Game.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -151,7 +158,17 @@ public sealed class Entity
 
     internal int RootIndex() => Scene?.IndexOfRoot(this) ?? -1;
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (components.Remove(c)) Counted(c, -1);
+    }
+
+    void Counted(Component c, int by)
+    {
+        ComponentsVersion++;
+        if (c.Kind.HasContacts) ContactListeners += by;
+        if (c.Kind.HasTriggers) TriggerListeners += by;
+    }
 
     public override string ToString() => Name;
 }

@@ -14,8 +14,8 @@ public sealed class Transform
     Transform? parent;
     readonly List<Transform> children = new();
 
-    Matrix4x4 world = Matrix4x4.Identity;
-    bool worldDirty = true;
+    Matrix4x4 world = Matrix4x4.Identity, inverse = Matrix4x4.Identity;
+    bool worldDirty = true, inverseDirty = true;
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -29,9 +29,6 @@ public sealed class Transform
 
     /// <summary>Bumped on every change of this transform or an ancestor; bodies use it to see moves made by code.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Set by any change; cleared by whoever watches it.</summary>
-    public bool HasChanged { get; set; }
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Invalidate(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Invalidate(); } }
@@ -59,7 +56,18 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (inverseDirty)
+            {
+                inverse = Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return inverse;
+        }
+    }
 
     public Vector3 Position
     {
@@ -92,6 +100,14 @@ public sealed class Transform
     public Vector3 InverseTransformPoint(Vector3 worldPoint) => Vector3.Transform(worldPoint, WorldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 dir) => Vector3.Transform(dir, Quaternion.Inverse(Rotation));
+
+    /// <summary>Local place and turn in one change (what a body writes back every step).</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Quaternion.Normalize(rotation);
+        Invalidate();
+    }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -169,9 +185,8 @@ public sealed class Transform
 
     void Invalidate()
     {
-        worldDirty = true;
+        worldDirty = inverseDirty = true;
         Version++;
-        HasChanged = true;
         foreach (var c in children) c.Invalidate();
     }
 }

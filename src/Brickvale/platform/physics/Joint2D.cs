@@ -27,7 +27,8 @@ public abstract class Joint2D : Component
 
     internal Physics2D World => Physics2D.Of(Game);
 
-    public Rigidbody2D? attachedRigidbody => Entity.GetComponent<Rigidbody2D>();
+    CachedComponent<Rigidbody2D> ownBody;
+    public Rigidbody2D? attachedRigidbody => ownBody.Get(Entity);
 
     protected internal override void OnEnable() => World.AddJoint(this);
 

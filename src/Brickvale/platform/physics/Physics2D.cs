@@ -1,5 +1,6 @@
 using Brickvale.Platform.Rendering;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brickvale.Platform.Scenes;
 using nkast.Aether.Physics2D.Collision;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
@@ -24,7 +25,7 @@ public sealed class Physics2D : IGameSystem
     readonly Game game;
     readonly List<PhysicsBody> bodies = new();
     readonly List<Joint2D> joints = new();
-    readonly List<Collider2D> rebuild = new();
+    readonly List<Collider2D> rebuild = new(), due = new();
     CollisionMatrix matrix;
     int nextColliderId = 1;
     bool bodyOrderDirty;
@@ -112,7 +113,7 @@ public sealed class Physics2D : IGameSystem
     internal void RemoveBody(PhysicsBody pb)
     {
         if (pb.Removed) return;
-        foreach (var c in pb.Colliders.ToList())
+        foreach (var c in pb.Colliders)
         {
             c.RemoveFixtures();
             c.attached = null;
@@ -237,10 +238,13 @@ public sealed class Physics2D : IGameSystem
         }
         if (rebuild.Count > 0)
         {
-            var due = rebuild.ToList();
+            // Taking a collider off may queue others (colliders re-homed from a body that goes); they wait for the next step.
+            due.Clear();
+            due.AddRange(rebuild);
             rebuild.Clear();
             foreach (var c in due) Detach(c);
             foreach (var c in due) Attach(c);
+            due.Clear();
         }
         for (int i = 0; i < joints.Count; i++) joints[i].Sync();
     }
@@ -256,9 +260,14 @@ public sealed class Physics2D : IGameSystem
         if (!bodyOrderDirty) return;
         bodyOrderDirty = false;
         // Parents before children: writing a parent's pose moves its children's transforms.
-        var sorted = bodies.Select((b, i) => (b, i)).OrderBy(x => x.b.Depth).ThenBy(x => x.i).Select(x => x.b).ToList();
-        bodies.Clear();
-        bodies.AddRange(sorted);
+        // A stable insertion sort: bodies of one depth keep the order they came in, and the list is nearly sorted already.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int j = i;
+            for (; j > 0 && bodies[j - 1].Depth > b.Depth; j--) bodies[j] = bodies[j - 1];
+            bodies[j] = b;
+        }
     }
 
     /// <summary>Puts moving bodies' poses on their entities, parents first.</summary>
@@ -309,15 +318,16 @@ public sealed class Physics2D : IGameSystem
 
     // ---------------------------------------------------------------- contacts
 
-    readonly record struct PairKey(Collider2D A, Collider2D B);
-
+    /// <summary>Two colliders in touch, the one with the lower id first.</summary>
     struct Pair
     {
+        public Collider2D A, B;
         public bool Trigger;
     }
 
-    Dictionary<PairKey, Pair> touching = new(), previous = new();
-    readonly Dictionary<PairKey, Vector2> approach = new();
+    // Keyed by both ids (lower first): a pair of colliders is one key however many shape pairs touch.
+    Dictionary<ulong, Pair> touching = new(), previous = new();
+    readonly Dictionary<ulong, Vector2> approach = new();
 
     enum Phase { Begin, Stay, End }
 
@@ -326,29 +336,31 @@ public sealed class Physics2D : IGameSystem
         public Phase Phase;
         public Collider2D A, B;
         public bool Trigger;
-        // Copied out of the pooled contact before any callback can change the world.
+        // Copied out of the pooled contact before any callback can change the world; a manifold has at most two points.
         public Vector2 VelocityA, VelocityB, Normal;
-        public Vector2[]? Points;
+        public Vector2 Point0, Point1;
+        public int PointCount;
     }
 
     readonly List<Event> events = new();
 
-    static PairKey KeyOf(Collider2D a, Collider2D b) => a.Id < b.Id ? new PairKey(a, b) : new PairKey(b, a);
+    static ulong KeyOf(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? (ulong)(uint)a.Id << 32 | (uint)b.Id : (ulong)(uint)b.Id << 32 | (uint)a.Id;
 
     bool OnBeginContact(Contact contact)
     {
         // Runs inside the step, before the solver: the bodies' velocities are the approach speeds.
         if (contact.FixtureA.Tag is Collider2D a && contact.FixtureB.Tag is Collider2D b && a != b)
         {
-            var key = KeyOf(a, b);
-            if (!approach.ContainsKey(key))
+            ref var rel = ref CollectionsMarshal.GetValueRefOrAddDefault(approach, KeyOf(a, b), out bool known);
+            if (!known)
             {
                 contact.GetWorldManifold(out _, out var points);
                 var p = contact.Manifold.PointCount > 0 ? points[0] : contact.FixtureA.Body.WorldCenter;
                 var va = contact.FixtureA.Body.GetLinearVelocityFromWorldPoint(p);
                 var vb = contact.FixtureB.Body.GetLinearVelocityFromWorldPoint(p);
-                var rel = key.A == a ? va - vb : vb - va;
-                approach[key] = new Vector2(rel.X, rel.Y);
+                var r = a.Id < b.Id ? va - vb : vb - va;
+                rel = new Vector2(r.X, r.Y);
             }
         }
         return true;
@@ -363,34 +375,36 @@ public sealed class Physics2D : IGameSystem
         {
             if (!c.IsTouching) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b || a == b) continue;
-            var key = KeyOf(a, b);
-            if (touching.ContainsKey(key)) continue;
+            ulong key = KeyOf(a, b);
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, key, out bool seen);
+            if (seen) continue;
+            if (a.Id > b.Id) (a, b) = (b, a);
             bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
-            touching[key] = new Pair { Trigger = trigger };
+            pair = new Pair { A = a, B = b, Trigger = trigger };
             bool began = !previous.Remove(key);
-            if (!HasReceivers(key.A, trigger) && !HasReceivers(key.B, trigger)) continue;
-            var e = new Event { Phase = began ? Phase.Begin : Phase.Stay, A = key.A, B = key.B, Trigger = trigger };
+            if (!HasReceivers(a, trigger) && !HasReceivers(b, trigger)) continue;
+            var e = new Event { Phase = began ? Phase.Begin : Phase.Stay, A = a, B = b, Trigger = trigger };
             if (!trigger) Capture(ref e, c, key, began);
             events.Add(e);
         }
-        foreach (var (key, pair) in previous)
+        foreach (var pair in previous.Values)
         {
-            if (!HasReceivers(key.A, pair.Trigger) && !HasReceivers(key.B, pair.Trigger)) continue;
-            events.Add(new Event { Phase = Phase.End, A = key.A, B = key.B, Trigger = pair.Trigger });
+            if (!HasReceivers(pair.A, pair.Trigger) && !HasReceivers(pair.B, pair.Trigger)) continue;
+            events.Add(new Event { Phase = Phase.End, A = pair.A, B = pair.B, Trigger = pair.Trigger });
         }
         previous.Clear();
         approach.Clear();
     }
 
-    void Capture(ref Event e, Contact c, PairKey key, bool began)
+    void Capture(ref Event e, Contact c, ulong key, bool began)
     {
         c.GetWorldManifold(out var normal, out var points);
         int n = c.Manifold.PointCount;
-        var copy = new Vector2[n];
-        for (int i = 0; i < n; i++) copy[i] = new Vector2(points[i].X, points[i].Y);
-        e.Points = copy;
-        // The manifold normal points from A's fixture to B's; keep it from the key's A to its B.
-        bool aFirst = c.FixtureA.Tag == key.A;
+        e.PointCount = n;
+        if (n > 0) e.Point0 = new Vector2(points[0].X, points[0].Y);
+        if (n > 1) e.Point1 = new Vector2(points[1].X, points[1].Y);
+        // The manifold normal points from A's fixture to B's; keep it from the pair's A to its B.
+        bool aFirst = c.FixtureA.Tag == e.A;
         var nrm = new Vector2(normal.X, normal.Y);
         e.Normal = aFirst ? nrm : -nrm;
         var p = n > 0 ? points[0] : c.FixtureA.Body.WorldCenter;
@@ -408,6 +422,7 @@ public sealed class Physics2D : IGameSystem
         }
     }
 
+    /// <summary>Whether a collider's entity, or its body's entity, has a component that takes these callbacks.</summary>
     static bool HasReceivers(Collider2D c, bool trigger)
     {
         if (ListensOn(c.Entity, trigger)) return true;
@@ -415,13 +430,7 @@ public sealed class Physics2D : IGameSystem
         return rbEntity is not null && rbEntity != c.Entity && ListensOn(rbEntity, trigger);
     }
 
-    static bool ListensOn(Entity e, bool trigger)
-    {
-        var list = e.Components;
-        for (int i = 0; i < list.Count; i++)
-            if (trigger ? list[i].Kind.HasTriggers : list[i].Kind.HasContacts) return true;
-        return false;
-    }
+    static bool ListensOn(Entity e, bool trigger) => (trigger ? e.TriggerListeners : e.ContactListeners) > 0;
 
     void Dispatch()
     {
@@ -476,14 +485,7 @@ public sealed class Physics2D : IGameSystem
         {
             var c = targets[i];
             if (!c.Kind.HasContacts || !c.IsAlive || !c.Awoken) continue;
-            collision ??= new Collision2D
-            {
-                collider = other,
-                otherCollider = own,
-                relativeVelocity = ownVelocity - otherVelocity,
-                contacts = e.Points ?? (IReadOnlyList<Vector2>)Array.Empty<Vector2>(),
-                normal = normal,
-            };
+            collision ??= CollisionOf(e, own, other, ownVelocity - otherVelocity, normal);
             try
             {
                 switch (e.Phase)
@@ -496,6 +498,26 @@ public sealed class Physics2D : IGameSystem
             catch (Exception ex) when (!game.RethrowCallbackExceptions) { Report(c, ex); }
         }
         targets.Clear();
+    }
+
+    // Stay contacts come every step for as long as two things touch: they share one refilled object (see Collision2D).
+    readonly Collision2D stay = Collision2D.Reusable();
+    readonly Vector2[] onePoint = new Vector2[1], twoPoints = new Vector2[2];
+
+    Collision2D CollisionOf(in Event e, Collider2D own, Collider2D other, Vector2 relativeVelocity, Vector2 normal)
+    {
+        if (e.Phase != Phase.Stay)
+        {
+            var points = e.PointCount == 0 ? Array.Empty<Vector2>() : new Vector2[e.PointCount];
+            if (points.Length > 0) points[0] = e.Point0;
+            if (points.Length > 1) points[1] = e.Point1;
+            return new Collision2D { collider = other, otherCollider = own, relativeVelocity = relativeVelocity, contacts = points, normal = normal };
+        }
+        var shared = e.PointCount switch { 0 => Array.Empty<Vector2>(), 1 => onePoint, _ => twoPoints };
+        if (shared.Length > 0) shared[0] = e.Point0;
+        if (shared.Length > 1) shared[1] = e.Point1;
+        stay.Refill(other, own, relativeVelocity, shared, normal);
+        return stay;
     }
 
     /// <summary>

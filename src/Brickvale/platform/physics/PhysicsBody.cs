@@ -83,17 +83,12 @@ internal sealed class PhysicsBody
         writtenPosition = p;
         writtenAngle = angle;
         var rot = Quaternion.Concatenate(RestRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
-        if (t.Parent is null)
-        {
-            // Roots are most bodies: set the local pose in one go.
-            t.LocalRotation = rot;
-            t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
-        }
+        if (t.Parent is not { } parent) t.SetLocalPose(new Vector3(p.X, p.Y, t.LocalPosition.Z), rot);
         else
         {
+            // As setting the world rotation, then the world position at the old depth, would: the parent stays put.
             var z = t.Position.Z;
-            t.Rotation = rot;
-            t.Position = new Vector3(p.X, p.Y, z);
+            t.SetLocalPose(parent.InverseTransformPoint(new Vector3(p.X, p.Y, z)), Quaternion.Inverse(parent.Rotation) * rot);
         }
         SyncedVersion = t.Version;
     }
