@@ -38,8 +38,12 @@ public sealed class DelayedCalls
         calls.RemoveAll(c => c.Cancelled);
     }
 
-    internal bool IsPending(Component target, string? name) =>
-        calls.Any(c => !c.Cancelled && c.Target == target && (name is null || c.Name == name));
+    internal bool IsPending(Component target, string? name)
+    {
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Target == target && (name is null || c.Name == name)) return true;
+        return false;
+    }
 
     internal void Run()
     {

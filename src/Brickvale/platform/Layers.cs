@@ -38,7 +38,7 @@ public static class Layers
     public static int IndexOf(string name) => Array.IndexOf(names, name);
 
     /// <summary>A bit mask of the named layers; unknown names add nothing.</summary>
-    public static int Mask(params string[] layerNames)
+    public static int Mask(params ReadOnlySpan<string> layerNames)
     {
         int mask = 0;
         foreach (var n in layerNames)

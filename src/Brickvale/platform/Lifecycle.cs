@@ -77,18 +77,23 @@ internal sealed class Lifecycle
     public void HierarchyActivationChanged(Entity root, bool active)
     {
         Version++;
+        var subtree = RentEntities();
+        AddSubtree(root, subtree);
         if (batchDepth > 0 && active)
         {
-            foreach (var e in Subtree(root))
+            foreach (var e in subtree)
                 if (e.ActiveInHierarchy)
                     foreach (var c in e.Components)
                         if (!c.Awoken) heldBack.Add(c);
+            Return(subtree);
             return;
         }
-        foreach (var e in Subtree(root).ToList())
+        // Callbacks may add, remove, move or switch entities and components: walk what was there when it changed.
+        foreach (var e in subtree)
         {
             if (active && !e.ActiveInHierarchy) continue;
-            foreach (var c in e.Components.ToList())
+            var components = RentComponents(e);
+            foreach (var c in components)
             {
                 if (c.Destroyed) continue;
                 if (active)
@@ -102,7 +107,9 @@ internal sealed class Lifecycle
                     game.Routines.StopAll(c);
                 }
             }
+            Return(components);
         }
+        Return(subtree);
     }
 
     public void ParentChanged(Entity e)
@@ -114,15 +121,46 @@ internal sealed class Lifecycle
         {
             scene?.RemoveRoot(e);
             var parentScene = e.Transform.Parent.Entity.Scene;
-            if (parentScene != scene) foreach (var d in Subtree(e)) d.Scene = parentScene;
+            if (parentScene != scene) SetScene(e, parentScene);
         }
     }
 
-    static IEnumerable<Entity> Subtree(Entity root)
+    static void SetScene(Entity e, Scene? scene)
     {
-        yield return root;
-        foreach (var child in root.Transform.Children.ToList())
-            foreach (var d in Subtree(child.Entity)) yield return d;
+        e.Scene = scene;
+        foreach (var child in e.Transform.Children) SetScene(child.Entity, scene);
+    }
+
+    /// <summary>The entity and its descendants, depth first in child order.</summary>
+    static void AddSubtree(Entity root, List<Entity> into)
+    {
+        into.Add(root);
+        foreach (var child in root.Transform.Children) AddSubtree(child.Entity, into);
+    }
+
+    // Snapshot lists for walks whose callbacks may change what is walked; nested walks take another list.
+    readonly Stack<List<Entity>> spareEntities = new();
+    readonly Stack<List<Component>> spareComponents = new();
+
+    List<Entity> RentEntities() => spareEntities.Count > 0 ? spareEntities.Pop() : new List<Entity>();
+
+    List<Component> RentComponents(Entity e)
+    {
+        var list = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        foreach (var c in e.Components) list.Add(c);
+        return list;
+    }
+
+    void Return(List<Entity> list)
+    {
+        list.Clear();
+        spareEntities.Push(list);
+    }
+
+    void Return(List<Component> list)
+    {
+        list.Clear();
+        spareComponents.Push(list);
     }
 
     public void RunStarts()
@@ -166,12 +204,22 @@ internal sealed class Lifecycle
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
             Version++;
-            var components = componentDestroyQueue.ToList();
-            componentDestroyQueue.Clear();
-            foreach (var c in components) DestroyComponent(c);
-            var entities = destroyQueue.ToList();
-            destroyQueue.Clear();
-            foreach (var e in entities) DestroyNow(e);
+            if (componentDestroyQueue.Count > 0)
+            {
+                var components = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+                components.AddRange(componentDestroyQueue);
+                componentDestroyQueue.Clear();
+                foreach (var c in components) DestroyComponent(c);
+                Return(components);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var entities = RentEntities();
+                entities.AddRange(destroyQueue);
+                destroyQueue.Clear();
+                foreach (var e in entities) DestroyNow(e);
+                Return(entities);
+            }
         }
     }
 
@@ -180,11 +228,16 @@ internal sealed class Lifecycle
     {
         Version++;
         if (e.IsDestroyed) return;
-        foreach (var d in Subtree(e).ToList())
+        var subtree = RentEntities();
+        AddSubtree(e, subtree);
+        foreach (var d in subtree)
         {
-            foreach (var c in d.Components.ToList()) DestroyComponent(c);
+            var components = RentComponents(d);
+            foreach (var c in components) DestroyComponent(c);
+            Return(components);
             d.IsDestroyed = true;
         }
+        Return(subtree);
         if (e.Transform.Parent is not null) e.Transform.SetParent(null, false);
         e.Scene?.RemoveRoot(e);
     }

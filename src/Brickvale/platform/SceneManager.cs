@@ -108,7 +108,12 @@ public sealed class SceneManager
     }
 
     /// <summary>All live entities: the active scene's, then the persistent ones.</summary>
-    public IEnumerable<Entity> AllEntities() => ActiveScene.AllEntities().Concat(Persistent.AllEntities());
+    public SceneEntities AllEntities() => new(ActiveScene, Persistent);
 
-    public Entity? Find(string name) => AllEntities().FirstOrDefault(e => e.Name == name && e.ActiveInHierarchy);
+    public Entity? Find(string name)
+    {
+        foreach (var e in AllEntities())
+            if (e.Name == name && e.ActiveInHierarchy) return e;
+        return null;
+    }
 }

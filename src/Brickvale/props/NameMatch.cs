@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using System.Globalization;
 
 namespace Brickvale.Props;
 
@@ -8,16 +8,26 @@ namespace Brickvale.Props;
 /// </summary>
 public static class NameMatch
 {
-    // Props ask on every contact; a model's pattern is built once. Content runs on the game's thread only.
-    static readonly Dictionary<string, Regex> patterns = new(StringComparer.Ordinal);
-
-    public static Regex WholeWord(string model) =>
-        new(@"(?<!\w)" + Regex.Escape(model) + @"(?!\w)", RegexOptions.CultureInvariant);
-
     /// <summary>Whether <paramref name="name"/> holds <paramref name="model"/> as a whole word.</summary>
     public static bool IsOf(string model, string name)
     {
-        if (!patterns.TryGetValue(model, out var pattern)) patterns[model] = pattern = WholeWord(model);
-        return pattern.IsMatch(name);
+        // Props ask on every contact: a plain scan, nothing built or kept.
+        var span = name.AsSpan();
+        for (int from = 0; from <= span.Length - model.Length;)
+        {
+            int at = span[from..].IndexOf(model, StringComparison.Ordinal);
+            if (at < 0) return false;
+            at += from;
+            int end = at + model.Length;
+            if ((at == 0 || !IsWordChar(span[at - 1])) && (end == span.Length || !IsWordChar(span[end]))) return true;
+            from = at + 1;
+        }
+        return false;
     }
+
+    /// <summary>A letter, a digit, a non-spacing mark or a connector such as '_': what a regular expression calls a word character.</summary>
+    public static bool IsWordChar(char c) => char.GetUnicodeCategory(c) is UnicodeCategory.UppercaseLetter
+        or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter or UnicodeCategory.ModifierLetter
+        or UnicodeCategory.OtherLetter or UnicodeCategory.NonSpacingMark or UnicodeCategory.DecimalDigitNumber
+        or UnicodeCategory.ConnectorPunctuation;
 }
