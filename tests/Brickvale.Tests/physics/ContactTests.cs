@@ -79,6 +79,63 @@ public class ContactTests
         Assert.Contains("stay Ground", probe.Seen);
     }
 
+    sealed class StayRecorder : Component
+    {
+        public Collision2D? Entered;
+        public readonly List<(Collision2D Seen, string Other, int Points, float NormalY, float PointY)> Stays = new();
+        protected internal override void OnCollisionEnter2D(Collision2D c) => Entered = c;
+        protected internal override void OnCollisionStay2D(Collision2D c) =>
+            Stays.Add((c, c.entity.Name, c.contactCount, c.normal.Y, c.contacts[0].Y));
+    }
+
+    [Fact]
+    public void Each_side_reads_its_own_view_of_a_stay_and_an_enter_collision_kept_from_before_is_unchanged()
+    {
+        var host = new HeadlessHost();
+        var ground = PhysicsScenes.Ground(host.Game).AddComponent<StayRecorder>();
+        var barrel = PhysicsScenes.Box(host.Game, "Barrel", new Vector2(0, 5.5f)).Entity.AddComponent<StayRecorder>();
+        host.RunSeconds(2);
+
+        Assert.NotEmpty(barrel.Stays);
+        Assert.Equal(barrel.Stays.Count, ground.Stays.Count);
+        Assert.All(barrel.Stays, s => { Assert.Equal(("Ground", 2), (s.Other, s.Points)); Assert.Equal(1, s.NormalY, 3); Assert.InRange(s.PointY, -0.05f, 0.05f); });
+        Assert.All(ground.Stays, s => { Assert.Equal(("Barrel", 2), (s.Other, s.Points)); Assert.Equal(-1, s.NormalY, 3); });
+        // Stays of both sides share one refilled object; the enter collisions are their own.
+        var shared = Assert.Single(barrel.Stays.Concat(ground.Stays).Select(s => s.Seen).Distinct());
+        Assert.NotSame(shared, barrel.Entered);
+        Assert.Equal("Ground", barrel.Entered!.entity.Name);
+        Assert.Equal("Barrel", ground.Entered!.entity.Name);
+        Assert.InRange(barrel.Entered.relativeVelocity.Y, -10.5f, -9);
+        Assert.Equal(2, barrel.Entered.contacts.Count);
+        Assert.Equal(1, barrel.Entered.normal.Y, 3);
+    }
+
+    [Fact]
+    public void Receivers_added_to_touching_things_hear_from_the_next_step_and_removed_ones_hear_nothing_more()
+    {
+        var host = new HeadlessHost();
+        PhysicsScenes.Ground(host.Game);
+        var crate = PhysicsScenes.Box(host.Game, "Crate", new Vector2(0, 0.5f));
+        var foot = host.Game.CreateEntity("Foot", crate.Transform);
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        foot.AddComponent<CircleCollider2D>().radius = 0.1f;
+        host.RunSeconds(1);
+
+        // Neither entity listened while the contacts began: the first thing heard is a stay.
+        var own = foot.AddComponent<PhysicsProbe>();
+        var body = crate.Entity.AddComponent<PhysicsProbe>();
+        host.Step(4);
+        Assert.NotEmpty(own.Seen);
+        Assert.All(own.Seen, s => Assert.Equal("stay Ground", s));
+        Assert.Contains("stay Ground", body.Seen);
+
+        host.Game.Destroy(own);
+        host.Game.Destroy(body);
+        int heard = own.Seen.Count + body.Seen.Count;
+        host.Step(4);
+        Assert.Equal(heard, own.Seen.Count + body.Seen.Count);
+    }
+
     sealed class PhysicsSmasher : Component
     {
         public int hits;

@@ -39,6 +39,25 @@ public class PhysicsEdgeTests
     }
 
     [Fact]
+    public void Joint_holds_once_its_entity_is_given_a_body()
+    {
+        var host = new HeadlessHost();
+        var hook = PhysicsScenes.Box(host.Game, "Hook", new Vector2(0, 6), size: 0.2f);
+        hook.bodyType = RigidbodyType2D.Static;
+        var load = host.Game.CreateEntity("Load");
+        load.Transform.LocalPosition = new Vector3(0, 4, 0);
+        load.AddComponent<BoxCollider2D>();
+        var rope = load.AddComponent<SpringJoint2D>();
+        rope.connectedBody = hook;
+        rope.frequency = 0;
+        host.Step(3);
+        var rb = load.AddComponent<Rigidbody2D>();
+        host.RunSeconds(1);
+        Assert.Equal(4, rb.position.Y, 1);
+        Assert.Equal(2, rope.distance, 2);
+    }
+
+    [Fact]
     public void Wheel_with_zero_suspension_frequency_stays_on_its_axle()
     {
         var host = new HeadlessHost();

@@ -126,6 +126,40 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Scene_walks_go_parents_first_through_both_scenes_and_stay_whole_when_nested_or_stopped_early()
+    {
+        var game = new HeadlessHost().Game;
+        var a = game.CreateEntity("a");
+        game.CreateEntity("a1", a.Transform);
+        game.CreateEntity("a11", a.Transform.GetChild(0));
+        game.CreateEntity("a2", a.Transform);
+        game.CreateEntity("b");
+        var kept = game.CreateEntity("kept");
+        game.CreateEntity("kept1", kept.Transform);
+        game.Scenes.DontDestroyOnLoad(kept);
+        string[] order = ["a", "a1", "a11", "a2", "b", "kept", "kept1"];
+
+        Assert.Equal(order, game.Scenes.AllEntities().Select(e => e.Name));
+        Assert.Equal(order[..5], game.Scenes.ActiveScene.AllEntities().Select(e => e.Name));
+        int pairs = 0;
+        foreach (var outer in game.Scenes.AllEntities())
+            foreach (var inner in game.Scenes.AllEntities()) pairs++;
+        Assert.Equal(order.Length * order.Length, pairs);
+        Assert.Same(a, game.Scenes.Find("a"));
+        Assert.Equal("a11", game.Scenes.ActiveScene.Find("a11")?.Name);
+        Assert.Equal(order, game.Scenes.AllEntities().Select(e => e.Name));
+
+        // A child added under the entity just visited is visited too.
+        var seen = new List<string>();
+        foreach (var e in game.Scenes.AllEntities())
+        {
+            seen.Add(e.Name);
+            if (e.Name == "b") game.CreateEntity("b1", e.Transform);
+        }
+        Assert.Equal(["a", "a1", "a11", "a2", "b", "b1", "kept", "kept1"], seen);
+    }
+
+    [Fact]
     public void Load_asked_for_during_a_frame_happens_after_it()
     {
         var host = new HeadlessHost();
