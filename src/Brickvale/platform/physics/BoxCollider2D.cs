@@ -16,8 +16,8 @@ public sealed class BoxCollider2D : Collider2D
     internal override void BuildShapes(Matrix4x4 toBody, List<Shape> shapes, ref float area)
     {
         var h = size * 0.5f;
-        var v = PolygonCollider2D.PlaceOutline(
-            [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)], offset, toBody, 4);
+        ReadOnlySpan<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
+        var v = PolygonCollider2D.PlaceOutline(corners, offset, toBody, 4, attached!.Physics.ScratchOutline);
         PolygonCollider2D.AddConvex(v, shapes, ref area);
     }
 

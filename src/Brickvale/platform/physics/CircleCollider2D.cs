@@ -18,7 +18,7 @@ public sealed class CircleCollider2D : Collider2D
         float r = radius * ScaleOf(toBody);
         // A dot has no area to share the mass over; a disc beyond the world's size breaks the solver.
         if (!(r > 1e-4f)) return;
-        var centre = PolygonCollider2D.PlaceOutline([offset], Vector2.Zero, toBody, 1)[0];
+        var centre = PolygonCollider2D.PlacePoint(offset, offset, toBody);
         if (r > Physics2D.MaxCoordinate) throw new ArgumentException($"a radius of {r} is larger than the world");
         shapes.Add(new CircleShape(r, 1) { Position = centre });
         area += MathF.PI * r * r;

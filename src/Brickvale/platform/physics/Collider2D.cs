@@ -53,7 +53,8 @@ public abstract class Collider2D : Component
         builtRelative = toBody;
         RememberShapeFields();
         SyncedVersion = Transform.Version;
-        var shapes = new List<Shape>();
+        var shapes = pb.Physics.ScratchShapes;
+        shapes.Clear();
         float area = 0;
         try { BuildShapes(toBody, shapes, ref area); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
@@ -69,6 +70,7 @@ public abstract class Collider2D : Component
             f.Tag = this;
             fixtures.Add(f);
         }
+        shapes.Clear();
         appliedTrigger = !isTrigger;
         appliedLayer = -1;
         appliedFriction = float.NaN;

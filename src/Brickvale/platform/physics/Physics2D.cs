@@ -101,6 +101,10 @@ public sealed class Physics2D : IGameSystem
 
     public int BodyCount => bodies.Count;
 
+    // Scratch for building collider shapes, which copy what they are given; one build runs at a time.
+    internal readonly List<nkast.Aether.Physics2D.Collision.Shapes.Shape> ScratchShapes = new();
+    internal readonly nkast.Aether.Physics2D.Common.Vertices ScratchOutline = new(8);
+
     // ---------------------------------------------------------------- registry
 
     internal void AddBody(PhysicsBody b)

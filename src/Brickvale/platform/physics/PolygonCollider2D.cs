@@ -24,7 +24,7 @@ public sealed class PolygonCollider2D : Collider2D
     internal override void BuildShapes(Matrix4x4 toBody, List<Shape> shapes, ref float area)
     {
         if (points.Length < 3) throw new ArgumentException($"an outline needs at least 3 points, it has {points.Length}");
-        var v = PlaceOutline(points, offset, toBody, MaxOutlinePoints);
+        var v = PlaceOutline(points, offset, toBody, MaxOutlinePoints, attached!.Physics.ScratchOutline);
         v.ForceCounterClockWise();
         if (v.IsConvex() && v.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
         {
@@ -40,20 +40,25 @@ public sealed class PolygonCollider2D : Collider2D
 
     /// <summary>
     /// The outline in the body's frame, refused when it is too long or leaves the world: the world's geometry
-    /// loses its precision (and a split may never end) for coordinates far beyond any level.
+    /// loses its precision (and a split may never end) for coordinates far beyond any level. Written into
+    /// <paramref name="into"/> (cleared first) when given: shapes copy their outline, so a scratch list serves every build.
     /// </summary>
-    internal static Vertices PlaceOutline(Vector2[] points, Vector2 offset, Matrix4x4 toBody, int maxPoints)
+    internal static Vertices PlaceOutline(ReadOnlySpan<Vector2> points, Vector2 offset, Matrix4x4 toBody, int maxPoints, Vertices? into = null)
     {
         if (points.Length > maxPoints) throw new ArgumentException($"an outline may have up to {maxPoints} points, it has {points.Length}");
-        var v = new Vertices(points.Length);
-        foreach (var p in points)
-        {
-            var placed = Place(p + offset, toBody);
-            if (!(MathF.Abs(placed.X) <= Physics2D.MaxCoordinate && MathF.Abs(placed.Y) <= Physics2D.MaxCoordinate))
-                throw new ArgumentException($"the point {p} lies outside the world (coordinates from -{Physics2D.MaxCoordinate:0} to {Physics2D.MaxCoordinate:0})");
-            v.Add(placed);
-        }
+        var v = into ?? new Vertices(points.Length);
+        v.Clear();
+        foreach (var p in points) v.Add(PlacePoint(p + offset, p, toBody));
         return v;
+    }
+
+    /// <summary>A point in the body's frame; <paramref name="given"/> is what the error names when it leaves the world.</summary>
+    internal static nkast.Aether.Physics2D.Common.Vector2 PlacePoint(Vector2 local, Vector2 given, Matrix4x4 toBody)
+    {
+        var placed = Place(local, toBody);
+        if (!(MathF.Abs(placed.X) <= Physics2D.MaxCoordinate && MathF.Abs(placed.Y) <= Physics2D.MaxCoordinate))
+            throw new ArgumentException($"the point {given} lies outside the world (coordinates from -{Physics2D.MaxCoordinate:0} to {Physics2D.MaxCoordinate:0})");
+        return placed;
     }
 
     internal static void AddConvex(Vertices v, List<Shape> shapes, ref float area)
