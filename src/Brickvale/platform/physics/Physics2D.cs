@@ -551,6 +551,7 @@ public sealed class Physics2D : IGameSystem
 
     // ---------------------------------------------------------------- queries
 
+    readonly ShapeOverlap overlap = new();
     readonly RayCastReportFixtureDelegate raycastReport;
     readonly QueryReportFixtureDelegate overlapReport;
     int queryMask;
@@ -668,43 +669,60 @@ public sealed class Physics2D : IGameSystem
         if (!matrix.Collides(outsideOf!.Entity.Layer, oc.Entity.Layer)) return true;
         other.Body.GetTransform(out ATransform oxf);
         for (int k = 0; k < other.Shape.ChildCount && !outsideFound; k++)
-            outsideFound = Collision.TestOverlap(outsideFixture.Shape, outsideChild, other.Shape, k, ref outsideXf, ref oxf);
+            outsideFound = overlap.Test(outsideFixture.Shape, outsideChild, other.Shape, k, ref outsideXf, ref oxf);
         return !outsideFound;
     }
+
+    Collider2D? stillOf;
+    Fixture? stillFixture;
+    int stillChild, stillMask;
+    ATransform stillXf;
+    bool stillFound;
+    QueryReportFixtureDelegate? stillReport;
 
     /// <summary>Whether a collider's shapes overlap any shape on a static or kinematic body on the layers in the mask.</summary>
     internal bool OverlapsStill(Collider2D c, int layerMask)
     {
+        stillReport ??= StillReport;
+        stillOf = c;
+        stillMask = layerMask;
+        stillFound = false;
         foreach (var f in c.fixtures)
         {
-            f.Body.GetTransform(out ATransform xf);
-            for (int child = 0; child < f.Shape.ChildCount; child++)
+            f.Body.GetTransform(out stillXf);
+            stillFixture = f;
+            for (stillChild = 0; stillChild < f.Shape.ChildCount && !stillFound; stillChild++)
             {
-                f.Shape.ComputeAABB(out AABB box, ref xf, child);
-                bool found = false;
-                World.QueryAABB(other =>
-                {
-                    if (other.Body == f.Body || other.Body.BodyType == BodyType.Dynamic) return true;
-                    if (other.Tag is not Collider2D oc || (layerMask & (1 << oc.Entity.Layer)) == 0) return true;
-                    if (!matrix.Collides(c.Entity.Layer, oc.Entity.Layer)) return true;
-                    other.Body.GetTransform(out ATransform oxf);
-                    for (int k = 0; k < other.Shape.ChildCount && !found; k++)
-                        found = Collision.TestOverlap(f.Shape, child, other.Shape, k, ref xf, ref oxf);
-                    return !found;
-                }, ref box);
-                if (found) return true;
+                f.Shape.ComputeAABB(out AABB box, ref stillXf, stillChild);
+                World.QueryAABB(stillReport, ref box);
             }
+            if (stillFound) break;
         }
-        return false;
+        stillOf = null; stillFixture = null;
+        return stillFound;
     }
+
+    bool StillReport(Fixture other)
+    {
+        if (other.Body == stillFixture!.Body || other.Body.BodyType == BodyType.Dynamic) return true;
+        if (other.Tag is not Collider2D oc || (stillMask & (1 << oc.Entity.Layer)) == 0) return true;
+        if (!matrix.Collides(stillOf!.Entity.Layer, oc.Entity.Layer)) return true;
+        other.Body.GetTransform(out ATransform oxf);
+        for (int k = 0; k < other.Shape.ChildCount && !stillFound; k++)
+            stillFound = overlap.Test(stillFixture.Shape, stillChild, other.Shape, k, ref stillXf, ref oxf);
+        return !stillFound;
+    }
+
+    // The disc of an overlap query: remade only when the radius changes, so the shape's kept proxy serves the next query.
+    nkast.Aether.Physics2D.Collision.Shapes.CircleShape? queryCircle;
 
     bool CircleTouches(Fixture fixture)
     {
-        var circle = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(overlapRadius, 0);
+        if (queryCircle is null || queryCircle.Radius != overlapRadius) queryCircle = new nkast.Aether.Physics2D.Collision.Shapes.CircleShape(overlapRadius, 0);
         var circleXf = new ATransform(new AVec(overlapCenter.X, overlapCenter.Y), AComplex.One);
         fixture.Body.GetTransform(out ATransform xf);
         for (int i = 0; i < fixture.Shape.ChildCount; i++)
-            if (Collision.TestOverlap(fixture.Shape, i, circle, 0, ref xf, ref circleXf)) return true;
+            if (overlap.Test(fixture.Shape, i, queryCircle, 0, ref xf, ref circleXf)) return true;
         return false;
     }
 }
