@@ -4,7 +4,7 @@ namespace Brickvale.Platform;
 public sealed class Entity
 {
     readonly List<Component> components = new();
-    bool activeSelf = true;
+    bool activeSelf = true, activeInHierarchy = true;
 
     internal Entity(Game game, string name, Scene? scene)
     {
@@ -35,14 +35,16 @@ public sealed class Entity
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
+    /// <summary>Active itself and under active ancestors; kept up to date as flags and parents change (it is asked for every component every frame).</summary>
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    /// <summary>Brings <see cref="ActiveInHierarchy"/> up to date here and below after this entity's flag or parent changed.</summary>
+    internal void RefreshActiveInHierarchy()
     {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.Entity.activeSelf) return false;
-            return true;
-        }
+        bool now = activeSelf && (Transform.Parent?.Entity.activeInHierarchy ?? true);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        foreach (var child in Transform.Children) child.Entity.RefreshActiveInHierarchy();
     }
 
     public bool CompareTag(string tag) => Tag == tag;
@@ -61,9 +63,10 @@ public sealed class Entity
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
-        bool wasActive = ActiveInHierarchy;
+        bool wasActive = activeInHierarchy;
         activeSelf = value;
-        bool isActive = ActiveInHierarchy;
+        RefreshActiveInHierarchy();
+        bool isActive = activeInHierarchy;
         if (wasActive != isActive) Game.Lifecycle.HierarchyActivationChanged(this, isActive);
     }
 

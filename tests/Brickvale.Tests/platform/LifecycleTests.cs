@@ -126,6 +126,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Active_in_hierarchy_follows_own_and_ancestor_flags_through_moves_between_parents()
+    {
+        var game = new HeadlessHost().Game;
+        var on = game.CreateEntity("on");
+        var off = game.CreateEntity("off");
+        off.SetActive(false);
+        var mid = game.CreateEntity("mid", on.Transform);
+        var leaf = game.CreateEntity("leaf", mid.Transform);
+        var born = game.CreateEntity("born", off.Transform);
+        bool[] Now() => [on.ActiveInHierarchy, off.ActiveInHierarchy, mid.ActiveInHierarchy, leaf.ActiveInHierarchy, born.ActiveInHierarchy];
+
+        Assert.Equal([true, false, true, true, false], Now());
+        mid.Transform.SetParent(off.Transform);
+        Assert.Equal([true, false, false, false, false], Now());
+        leaf.SetActive(false);
+        off.SetActive(true);
+        Assert.Equal([true, true, true, false, true], Now());
+        leaf.Transform.SetParent(null);
+        leaf.SetActive(true);
+        Assert.Equal([true, true, true, true, true], Now());
+        on.SetActive(false);
+        leaf.Transform.SetParent(on.Transform);
+        mid.Transform.SetParent(leaf.Transform);
+        Assert.Equal([false, true, false, false, true], Now());
+        on.SetActive(true);
+        Assert.Equal([true, true, true, true, true], Now());
+    }
+
+    [Fact]
     public void Scene_walks_go_parents_first_through_both_scenes_and_stay_whole_when_nested_or_stopped_early()
     {
         var game = new HeadlessHost().Game;

@@ -461,11 +461,11 @@ public sealed class Physics2D : IGameSystem
     void SendTrigger(Collider2D own, Collider2D other, Phase phase)
     {
         if (!own.IsAlive) return;
-        CollectTargets(own);
+        CollectTargets(own, trigger: true);
         for (int i = 0; i < targets.Count; i++)
         {
             var c = targets[i];
-            if (!c.Kind.HasTriggers || !c.IsAlive || !c.Awoken) continue;
+            if (!c.IsAlive || !c.Awoken) continue;
             try
             {
                 switch (phase)
@@ -483,12 +483,12 @@ public sealed class Physics2D : IGameSystem
     void SendCollision(in Event e, Collider2D own, Collider2D other, Vector2 ownVelocity, Vector2 otherVelocity, Vector2 normal)
     {
         if (!own.IsAlive) return;
-        CollectTargets(own);
+        CollectTargets(own, trigger: false);
         Collision2D? collision = null;
         for (int i = 0; i < targets.Count; i++)
         {
             var c = targets[i];
-            if (!c.Kind.HasContacts || !c.IsAlive || !c.Awoken) continue;
+            if (!c.IsAlive || !c.Awoken) continue;
             collision ??= CollisionOf(e, own, other, ownVelocity - otherVelocity, normal);
             try
             {
@@ -528,13 +528,19 @@ public sealed class Physics2D : IGameSystem
     /// The components told about a collider's contacts: its own entity's, then its body entity's; disabled ones too.
     /// Taken as a snapshot, so callbacks may add or remove components.
     /// </summary>
-    void CollectTargets(Collider2D own)
+    void CollectTargets(Collider2D own, bool trigger)
     {
         targets.Clear();
         var e = own.Entity;
-        if (e.IsAlive && e.ActiveInHierarchy) foreach (var c in e.Components) targets.Add(c);
+        if (ListensOn(e, trigger) && e.IsAlive && e.ActiveInHierarchy) AddListeners(e, trigger);
         var rbEntity = own.attached?.Rigidbody?.Entity;
-        if (rbEntity is not null && rbEntity != e && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) foreach (var c in rbEntity.Components) targets.Add(c);
+        if (rbEntity is not null && rbEntity != e && ListensOn(rbEntity, trigger) && rbEntity.IsAlive && rbEntity.ActiveInHierarchy) AddListeners(rbEntity, trigger);
+    }
+
+    void AddListeners(Entity e, bool trigger)
+    {
+        foreach (var c in e.Components)
+            if (trigger ? c.Kind.HasTriggers : c.Kind.HasContacts) targets.Add(c);
     }
 
     readonly HashSet<(Entity, string)> reportedBad = new();
