@@ -123,6 +123,22 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_made_before_the_body_of_its_parent_still_falls_on_its_own()
+    {
+        var host = new HeadlessHost();
+        var crane = host.Game.CreateEntity("Crane");
+        crane.Transform.LocalPosition = new Vector3(0, 20, 0);
+        crane.AddComponent<BoxCollider2D>();
+        var hook = PhysicsScenes.Box(host.Game, "Hook", new Vector2(3, 0), parent: crane.Transform);
+        var body = crane.AddComponent<Rigidbody2D>();
+        host.RunSeconds(1);
+        // Parents are written back first: the parent's move must not carry the child along on top of its own fall.
+        Assert.Equal(body.position.Y, hook.position.Y, 2);
+        Assert.InRange(20 - body.position.Y, 4.5f, 5.2f);
+        Assert.Equal(hook.position.Y, hook.Transform.Position.Y, 3);
+    }
+
+    [Fact]
     public void Child_collider_belongs_to_the_body_above_and_moves_with_it()
     {
         var host = new HeadlessHost();
