@@ -55,6 +55,7 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
 
     protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    /// <summary>Every step while touching; <paramref name="collision"/> is refilled for the next stay, so keep copies, not it.</summary>
     protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
     protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
     protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
