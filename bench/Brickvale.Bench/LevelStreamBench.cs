@@ -16,7 +16,7 @@ namespace Brickvale.Bench;
 [MemoryDiagnoser]
 public class LevelStreamBench
 {
-    [Params(15, 17, 36)]
+    [Params(15, 17, 28, 36, 48)]
     public int Level;
 
     HeadlessHost host = null!;
