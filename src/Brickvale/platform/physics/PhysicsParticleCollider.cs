@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvale.Platform.Rendering;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
@@ -79,6 +80,8 @@ internal sealed class PhysicsParticleCollider : IParticleCollider
     }
 
     /// <summary>False when the ray must go through the world's tree; else whether it hit, and where.</summary>
+    // Once per particle per frame: optimised from the first call, like the particle loops that call it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool CastInBatch(Vector2 origin, Vector2 direction, float distance, out bool answered, out ParticleHit hit)
     {
         answered = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brickvale.Platform.Rendering;
 
@@ -156,6 +157,9 @@ public sealed class ParticleSystem : WorldRenderer
     /// <summary>Whom this step's particles hit, in order; told once every particle has moved.</summary>
     readonly List<Entity> hits = new();
 
+    // The per-particle loops run every frame from a level's first: compiled optimised at once, since a headless
+    // run of a level is over before tiered compilation gets round to them (they measured twice as slow until then).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Move(float dt, Vector2 gravity)
     {
         for (int i = 0; i < count; i++)
@@ -172,6 +176,7 @@ public sealed class ParticleSystem : WorldRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MoveColliding(float dt, Vector2 gravity, IParticleCollider colliders)
     {
         var toWorld = Transform.LocalToWorldMatrix;
@@ -203,6 +208,7 @@ public sealed class ParticleSystem : WorldRenderer
     }
 
     /// <summary>The box around every live particle's path this step, the same sums as the move itself; false when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SweepBox(float dt, Vector2 gravity, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MaxValue);
