@@ -582,10 +582,14 @@ public sealed class Physics2D : IGameSystem
         return queryHit;
     }
 
+    /// <summary>Whether a ray cast on the layers in the mask reports this fixture when it crosses it.</summary>
+    internal bool RayCanHit(Fixture fixture, int layerMask) =>
+        fixture.Tag is Collider2D c && (layerMask & (1 << c.Entity.Layer)) != 0 && !(fixture.IsSensor && !QueriesHitTriggers);
+
     float RaycastReport(Fixture fixture, AVec point, AVec normal, float fraction)
     {
-        if (fixture.Tag is not Collider2D c || (queryMask & (1 << c.Entity.Layer)) == 0) return -1;
-        if (fixture.IsSensor && !QueriesHitTriggers) return -1;
+        if (!RayCanHit(fixture, queryMask)) return -1;
+        var c = (Collider2D)fixture.Tag;
         queryHit = new RaycastHit2D
         {
             collider = c,

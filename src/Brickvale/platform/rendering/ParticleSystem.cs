@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brickvale.Platform.Rendering;
 
@@ -9,6 +10,14 @@ namespace Brickvale.Platform.Rendering;
 public interface IParticleCollider
 {
     ParticleHit? Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask);
+
+    /// <summary>
+    /// Readies a run of casts that all lie inside the box, for the layers in the mask: the collider may look up
+    /// once what is there. The world must not change until <see cref="EndBatch"/>.
+    /// </summary>
+    void BeginBatch(Vector2 min, Vector2 max, int layerMask) { }
+
+    void EndBatch() { }
 }
 
 /// <summary>Where a particle's path met a collider, and whose entity it was.</summary>
@@ -126,8 +135,50 @@ public sealed class ParticleSystem : WorldRenderer
             for (int i = 0; i < n; i++) Spawn();
         }
 
-        var colliders = collision ? Game.TryService<IParticleCollider>() : null;
+        var colliders = collision && count > 0 ? Game.TryService<IParticleCollider>() : null;
         var gravity = Gravity * gravityModifier;
+        if (colliders is null)
+        {
+            Move(dt, gravity);
+            return;
+        }
+        // World-space paths are known before any cast: the collider may look the whole stream's box up once.
+        bool batch = false;
+        if (worldSpace && SweepBox(dt, gravity, out var min, out var max))
+        {
+            colliders.BeginBatch(min, max, collisionLayers);
+            batch = true;
+        }
+        try { MoveColliding(dt, gravity, colliders); }
+        finally { if (batch) colliders.EndBatch(); }
+        SendHits();
+    }
+
+    /// <summary>Whom this step's particles hit, in order; told once every particle has moved.</summary>
+    readonly List<Entity> hits = new();
+
+    // The per-particle loops run every frame from a level's first: compiled optimised at once, since a headless
+    // run of a level is over before tiered compilation gets round to them (they measured twice as slow until then).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Move(float dt, Vector2 gravity)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i--] = particles[--count];
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void MoveColliding(float dt, Vector2 gravity, IParticleCollider colliders)
+    {
         var toWorld = Transform.LocalToWorldMatrix;
         for (int i = 0; i < count; i++)
         {
@@ -140,7 +191,7 @@ public sealed class ParticleSystem : WorldRenderer
             }
             p.Velocity += gravity * dt;
             var step = p.Velocity * dt;
-            if (colliders is not null && step.LengthSquared() > 0)
+            if (step.LengthSquared() > 0)
             {
                 var from = worldSpace ? p.Position : Flat(Vector3.Transform(new Vector3(p.Position, 0), toWorld));
                 float dist = step.Length();
@@ -148,12 +199,28 @@ public sealed class ParticleSystem : WorldRenderer
                 if (hit is { } h)
                 {
                     OnHit(ref p, h);
-                    if (p.Age >= p.Lifetime) { particles[i--] = particles[--count]; continue; }
+                    if (p.Age >= p.Lifetime) particles[i--] = particles[--count];
                     continue;
                 }
             }
             p.Position += step;
         }
+    }
+
+    /// <summary>The box around every live particle's path this step, the same sums as the move itself; false when there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    bool SweepBox(float dt, Vector2 gravity, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        for (int i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            var end = p.Position + (p.Velocity + gravity * dt) * dt;
+            min = Vector2.Min(min, Vector2.Min(p.Position, end));
+            max = Vector2.Max(max, Vector2.Max(p.Position, end));
+        }
+        return min.X <= max.X && float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y);
     }
 
     void OnHit(ref Particle p, ParticleHit hit)
@@ -162,12 +229,28 @@ public sealed class ParticleSystem : WorldRenderer
         var v = p.Velocity;
         p.Velocity = (v - 2 * Vector2.Dot(v, hit.Normal) * hit.Normal) * bounce;
         p.Age += lifetimeLoss * p.Lifetime;
-        if (!sendCollisionMessages) return;
-        foreach (var c in Entity.Components)
-            if (c.IsActiveAndEnabled) c.OnParticleCollision(hit.Entity);
-        if (hit.Entity.IsAlive)
-            foreach (var c in hit.Entity.Components)
-                if (c.IsActiveAndEnabled) c.OnParticleCollision(Entity);
+        if (sendCollisionMessages) hits.Add(hit.Entity);
+    }
+
+    /// <summary>
+    /// Tells the emitter's components and the hit entity's about each hit. Only after the move, so that what they do
+    /// (grow a form, shrink a fire, emit into this system) never meets a half-moved stream or the casts in flight.
+    /// </summary>
+    void SendHits()
+    {
+        try
+        {
+            for (int i = 0; i < hits.Count; i++)
+            {
+                var other = hits[i];
+                foreach (var c in Entity.Components)
+                    if (c.IsActiveAndEnabled) c.OnParticleCollision(other);
+                if (other.IsAlive)
+                    foreach (var c in other.Components)
+                        if (c.IsActiveAndEnabled) c.OnParticleCollision(Entity);
+            }
+        }
+        finally { hits.Clear(); }
     }
 
     void Spawn()
