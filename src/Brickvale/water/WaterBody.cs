@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Physics;
@@ -41,10 +42,20 @@ public sealed class WaterBody : Component
     [RuntimeOnly] public bool isPlayed;
     [RuntimeOnly] MeshFilter? filter;
 
-    static readonly List<WaterBody> registry = new();
+    /// <summary>Per surface vertex: the wave's still part, amplitude * sin(frequency * x), and its phase shift.</summary>
+    [RuntimeOnly] float[] waveScale = [], wavePhase = [], waveX = [];
+    [RuntimeOnly] float waveAmplitude = float.NaN, waveFrequency = float.NaN, waveOverlap = float.NaN;
 
-    /// <summary>The water bodies of the running scenes; one leaves the list when it is destroyed.</summary>
-    public static IReadOnlyList<WaterBody> waterBodies => registry;
+    /// <summary>The water bodies of one game's running scenes, in the order they started.</summary>
+    sealed class Registry
+    {
+        public readonly List<WaterBody> bodies = new();
+    }
+
+    static List<WaterBody> RegistryOf(Game game) => game.Service(static _ => new Registry()).bodies;
+
+    /// <summary>The water bodies of the game's running scenes; one leaves the list when it is destroyed.</summary>
+    public static ListView<WaterBody> InGame(Game game) => new(RegistryOf(game));
 
     public const float RestoreSeconds = 1.2f;
 
@@ -63,29 +74,35 @@ public sealed class WaterBody : Component
         }
         // Index 1 is a bottom vertex; marking it would reach a left neighbour at -1.
         if (waveMask.Length > 1) waveMask[1] = false;
-        registry.RemoveAll(w => !w.IsAlive);
+        var registry = RegistryOf(Game);
+        registry.RemoveAll(static w => !w.IsAlive);
         if (!registry.Contains(this)) registry.Add(this);
         GenPoly();
         bounds = BoxFor(waterLevel);
     }
 
-    protected internal override void OnDestroy() => registry.Remove(this);
+    protected internal override void OnDestroy() => RegistryOf(Game).Remove(this);
 
     public float OverlapSin(float offset) =>
         amplitude * MathF.Sin(frequency * offset) * MathF.Sin((float)Game.Time.Time * speed + frequency * offset * overlapFrequency);
 
+    // Optimised from the first call, as every per-step method here: a level's run is over before tiering gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void FixedUpdate()
     {
         if (verts.Length == 0) return;
         int n = verts.Length;
         float top = 0;
         int last = Math.Min(2 * resolution, Math.Min(n, waveMask.Length));
+        CacheWave(last);
+        float clock = (float)Game.Time.Time * speed;
         for (int j = 0; j < last; j++)
         {
             if (!waveMask[j]) continue;
             float y = verts[j].Y;
             float v = vels[j];
-            v += (waterLevel + OverlapSin(verts[j].X) - y) * (tension * 0.5f);
+            // OverlapSin(verts[j].X), with the part that does not move in time kept from the last step.
+            v += (waterLevel + waveScale[j] * MathF.Sin(clock + wavePhase[j]) - y) * (tension * 0.5f);
             if (j >= 2) v += (verts[j - 2].Y - y) * tension;
             if (j < n - 2) v += (verts[j + 2].Y - y) * tension;
             v *= damp;
@@ -105,6 +122,32 @@ public sealed class WaterBody : Component
         bounds = BoxFor(top);
     }
 
+    /// <summary>Refills the wave's still parts where a vertex moved in x or the wave's shape changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void CacheWave(int count)
+    {
+        bool reshaped = waveAmplitude != amplitude || waveFrequency != frequency || waveOverlap != overlapFrequency;
+        if (waveX.Length < count)
+        {
+            waveScale = new float[count];
+            wavePhase = new float[count];
+            waveX = new float[count];
+            reshaped = true;
+        }
+        waveAmplitude = amplitude;
+        waveFrequency = frequency;
+        waveOverlap = overlapFrequency;
+        for (int j = 0; j < count; j++)
+        {
+            float x = verts[j].X;
+            if (!reshaped && x == waveX[j]) continue;
+            // The same operations, in the same order, as OverlapSin: the bodies floating on it are tuned to them.
+            waveX[j] = x;
+            waveScale[j] = amplitude * MathF.Sin(frequency * x);
+            wavePhase[j] = frequency * x * overlapFrequency;
+        }
+    }
+
     Bounds2D BoxFor(float top)
     {
         var p = Transform.Position;
@@ -113,6 +156,7 @@ public sealed class WaterBody : Component
     }
 
     /// <summary>The water's outline in the world: bottom left, the surface left to right, bottom right (clockwise).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenPoly()
     {
         int columns = Math.Min(resolution, verts.Length / 2);
@@ -145,6 +189,7 @@ public sealed class WaterBody : Component
     }
 
     /// <summary>The height of the surface above a world point, at the surface node nearest in x; positive below the surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GetSubmerged(Vector2 pt)
     {
         var p = Transform.Position;
