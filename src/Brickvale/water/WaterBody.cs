@@ -90,23 +90,32 @@ public sealed class WaterBody : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void FixedUpdate()
     {
+        var verts = this.verts;
+        var vels = this.vels;
+        var mask = waveMask;
         if (verts.Length == 0) return;
         int n = verts.Length;
         float top = 0;
-        int last = Math.Min(2 * resolution, Math.Min(n, waveMask.Length));
-        CacheWave(last);
+        int last = Math.Min(2 * resolution, Math.Min(n, mask.Length));
+        bool reshaped = ReshapeWave(last);
+        var scale = waveScale;
+        var phase = wavePhase;
+        var keptX = waveX;
         float clock = (float)Game.Time.Time * speed;
+        float level = waterLevel, pull = tension * 0.5f, spring = tension, loss = damp, cap = maxVelocity;
         for (int j = 0; j < last; j++)
         {
-            if (!waveMask[j]) continue;
+            if (!mask[j]) continue;
+            float x = verts[j].X;
+            if (reshaped || x != keptX[j]) KeepWave(j, x);
             float y = verts[j].Y;
             float v = vels[j];
-            // OverlapSin(verts[j].X), with the part that does not move in time kept from the last step.
-            v += (waterLevel + waveScale[j] * MathF.Sin(clock + wavePhase[j]) - y) * (tension * 0.5f);
-            if (j >= 2) v += (verts[j - 2].Y - y) * tension;
-            if (j < n - 2) v += (verts[j + 2].Y - y) * tension;
-            v *= damp;
-            v = Math.Clamp(v, -maxVelocity, maxVelocity);
+            // OverlapSin(x), with the part that does not move in time kept from the last step.
+            v += (level + scale[j] * MathF.Sin(clock + phase[j]) - y) * pull;
+            if (j >= 2) v += (verts[j - 2].Y - y) * spring;
+            if (j < n - 2) v += (verts[j + 2].Y - y) * spring;
+            v *= loss;
+            v = Math.Clamp(v, -cap, cap);
             // A surface that went wrong must never carry NaN into the bodies floating on it.
             if (!float.IsFinite(v)) v = 0;
             vels[j] = v;
@@ -122,30 +131,27 @@ public sealed class WaterBody : Component
         bounds = BoxFor(top);
     }
 
-    /// <summary>Refills the wave's still parts where a vertex moved in x or the wave's shape changed.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void CacheWave(int count)
+    /// <summary>Makes room for the wave's still parts of <paramref name="count"/> vertices; true when all must be refilled.</summary>
+    bool ReshapeWave(int count)
     {
         bool reshaped = waveAmplitude != amplitude || waveFrequency != frequency || waveOverlap != overlapFrequency;
-        if (waveX.Length < count)
-        {
-            waveScale = new float[count];
-            wavePhase = new float[count];
-            waveX = new float[count];
-            reshaped = true;
-        }
         waveAmplitude = amplitude;
         waveFrequency = frequency;
         waveOverlap = overlapFrequency;
-        for (int j = 0; j < count; j++)
-        {
-            float x = verts[j].X;
-            if (!reshaped && x == waveX[j]) continue;
-            // The same operations, in the same order, as OverlapSin: the bodies floating on it are tuned to them.
-            waveX[j] = x;
-            waveScale[j] = amplitude * MathF.Sin(frequency * x);
-            wavePhase[j] = frequency * x * overlapFrequency;
-        }
+        if (waveX.Length >= count) return reshaped;
+        waveScale = new float[count];
+        wavePhase = new float[count];
+        waveX = new float[count];
+        return true;
+    }
+
+    /// <summary>The wave's still parts at vertex <paramref name="j"/>, refilled when it moved in x or the wave changed.</summary>
+    void KeepWave(int j, float x)
+    {
+        // The same operations, in the same order, as OverlapSin: the bodies floating on it are tuned to them.
+        waveX[j] = x;
+        waveScale[j] = amplitude * MathF.Sin(frequency * x);
+        wavePhase[j] = frequency * x * overlapFrequency;
     }
 
     Bounds2D BoxFor(float top)
