@@ -163,6 +163,7 @@ public sealed class BuoyantBody : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TouchesHull(Vector2 p)
     {
         foreach (var h in world) if (Vector2.DistanceSquared(h, p) <= 0.001f) return true;

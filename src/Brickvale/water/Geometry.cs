@@ -24,6 +24,8 @@ public static class Geometry
         b1.min.X <= b2.max.X && b1.max.X >= b2.min.X && b1.min.Y <= b2.max.Y && b1.max.Y >= b2.min.Y;
 
     /// <summary>The crossing of two infinite lines given by origin and direction; false when they are parallel.</summary>
+    // Called for every edge crossing of every clip.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool LLInt(Vector2 o1, Vector2 d1, Vector2 o2, Vector2 d2, out Vector2 point)
     {
         float den = d1.Y * d2.X - d1.X * d2.Y;
