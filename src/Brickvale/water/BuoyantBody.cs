@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Audio;
@@ -38,11 +39,17 @@ public sealed class BuoyantBody : Component
     [RuntimeOnly] public float bodyArea;
     [RuntimeOnly] public float impactRadius;
     [RuntimeOnly] public bool isSub;
-    [RuntimeOnly] public Vector2[] submerged = [];
     [RuntimeOnly] Vector2[] world = [];
-    [RuntimeOnly] readonly List<Vector2> clipA = new(), clipB = new();
+    [RuntimeOnly] Vector2[] piece = [];
+    [RuntimeOnly] int pieceCount;
+    [RuntimeOnly] readonly PolygonClipper clipper = new();
     [RuntimeOnly] Action<string>? logClip;
+    [RuntimeOnly] Physics2D? physics;
+    [RuntimeOnly] ListView<WaterBody> waters;
     [RuntimeOnly] bool reportedDegenerate;
+
+    /// <summary>The last piece of the body that was under water, in world space.</summary>
+    public ReadOnlySpan<Vector2> submerged => piece.AsSpan(0, pieceCount);
 
     protected internal override void Start()
     {
@@ -59,6 +66,7 @@ public sealed class BuoyantBody : Component
         impactRadius = MathF.Sqrt(MathF.Abs(bodyArea) / MathF.PI);
         if (impactMultiplier >= 1) impactMultiplier = 0.11f;
         world = new Vector2[convex.Length];
+        waters = WaterBody.InGame(Game);
     }
 
     static Vector2[] Outline(Collider2D c) => c switch
@@ -74,9 +82,11 @@ public sealed class BuoyantBody : Component
 
     protected internal override void FixedUpdate()
     {
-        if (WaterBody.waterBodies.Count > 0) ExactBuoyancy();
+        if (waters.Count > 0) ExactBuoyancy();
     }
 
+    // Optimised from the first call, as every per-step method here: a level's run is over before tiering gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ExactBuoyancy()
     {
         bool result = false;
@@ -91,19 +101,19 @@ public sealed class BuoyantBody : Component
         var box = pc.bounds;
         var m = pc.Transform.LocalToWorldMatrix;
         for (int i = 0; i < convex.Length; i++) world[i] = Geometry.V2(Vector3.Transform(new Vector3(convex[i], 0), m));
-        var gravity = Physics2D.Of(Game).Gravity;
-        foreach (var wb in WaterBody.waterBodies)
+        var gravity = (physics ??= Physics2D.Of(Game)).Gravity;
+        foreach (var wb in waters)
         {
             if (!wb.IsAlive || wb.asPoly.Length < 3 || !Geometry.Intersects2D(wb.bounds, box)) continue;
             logClip ??= e => Log.Error(e);
-            var clipped = Geometry.ClipInto(world, wb.asPoly, clipA, clipB, logClip);
-            if (clipped.Count < 3) continue;
-            if (submerged.Length != clipped.Count) submerged = new Vector2[clipped.Count];
-            clipped.CopyTo(submerged);
-            var piece = submerged;
-            if (!Geometry.PolyCentroid(piece, out var c, out float area)) continue;
+            var clipped = clipper.Clip(world, wb.asPoly, logClip);
+            if (clipped.Length < 3) continue;
+            if (piece.Length < clipped.Length) piece = new Vector2[clipped.Length + 4];
+            clipped.CopyTo(piece);
+            pieceCount = clipped.Length;
+            if (!Geometry.PolyCentroid(submerged, out var c, out float area)) continue;
             rb.AddForceAtPosition(-area * gravity * wb.density, c);
-            ApplyDragLift(piece, wb);
+            ApplyDragLift(submerged, wb);
             result = true;
             if (!isSub)
             {
@@ -124,7 +134,8 @@ public sealed class BuoyantBody : Component
     }
 
     /// <summary>Drag and lift on the submerged edges that belong to the body's own outline and face the motion.</summary>
-    public void ApplyDragLift(Vector2[] piece, WaterBody wb)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void ApplyDragLift(ReadOnlySpan<Vector2> piece, WaterBody wb)
     {
         if (rb is null) return;
         int n = piece.Length;
@@ -152,6 +163,7 @@ public sealed class BuoyantBody : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool TouchesHull(Vector2 p)
     {
         foreach (var h in world) if (Vector2.DistanceSquared(h, p) <= 0.001f) return true;
@@ -166,7 +178,7 @@ public sealed class BuoyantBody : Component
         var gravity = Physics2D.Of(Game).Gravity;
         var m = Transform.LocalToWorldMatrix;
         WaterBody? hit = null;
-        foreach (var wb in WaterBody.waterBodies)
+        foreach (var wb in WaterBody.InGame(Game))
         {
             if (!wb.IsAlive || !Geometry.Intersects2D(wb.bounds, pc.bounds)) continue;
             foreach (var circle in pts)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvale.Level;
 using Brickvale.Platform;
 using Brickvale.Platform.Physics;
@@ -24,6 +25,8 @@ public sealed class DeepWater : Component
 
     protected internal override void Start() => water = GetComponent<WaterBody>();
 
+    // Every physics step from the first: a level's run is over before tiering gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void FixedUpdate()
     {
         if (water is null || MainObserver.Observer is not { IsLevelFinished: false } observer) return;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvale.Platform.Physics;
 
 namespace Brickvale.Water;
@@ -23,6 +24,8 @@ public static class Geometry
         b1.min.X <= b2.max.X && b1.max.X >= b2.min.X && b1.min.Y <= b2.max.Y && b1.max.Y >= b2.min.Y;
 
     /// <summary>The crossing of two infinite lines given by origin and direction; false when they are parallel.</summary>
+    // Called for every edge crossing of every clip.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool LLInt(Vector2 o1, Vector2 d1, Vector2 o2, Vector2 d2, out Vector2 point)
     {
         float den = d1.Y * d2.X - d1.X * d2.Y;
@@ -69,6 +72,8 @@ public static class Geometry
     /// The centroid and the unsigned area of a polygon of either winding. A degenerate polygon (no area) gives
     /// false, area 0 and the origin.
     /// </summary>
+    // Runs for every floating body every step: optimised from the first call, as a level's run ends before tiering gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool PolyCentroid(ReadOnlySpan<Vector2> poly, out Vector2 centroid, out float area)
     {
         float s = 0, cx = 0, cy = 0;
@@ -98,49 +103,11 @@ public static class Geometry
     public static bool IsLeftOfEdge(Vector2 from, Vector2 to, Vector2 pt) => Cross(to - from, pt - from) > 0;
 
     /// <summary>
-    /// The part of <paramref name="poly"/> inside the convex <paramref name="clipMask"/> (either winding), in the
-    /// subject's direction. Points on a mask edge count as inside. An empty mask keeps the whole subject.
+    /// The part of <paramref name="poly"/> inside the convex <paramref name="clipMask"/> as a new array; callers that
+    /// clip every step keep a <see cref="PolygonClipper"/> instead.
     /// </summary>
     public static Vector2[] ClipPoly(ReadOnlySpan<Vector2> clipMask, ReadOnlySpan<Vector2> poly, Action<string>? logError = null) =>
-        ClipInto(clipMask, poly, new List<Vector2>(poly.Length + 4), new List<Vector2>(poly.Length + 4), logError).ToArray();
-
-    /// <summary>
-    /// <see cref="ClipPoly"/> into lists the caller keeps, for callers that clip every step: the result is one of
-    /// the two lists, valid until the next call with them.
-    /// </summary>
-    public static List<Vector2> ClipInto(ReadOnlySpan<Vector2> clipMask, ReadOnlySpan<Vector2> poly, List<Vector2> a, List<Vector2> b, Action<string>? logError = null)
-    {
-        bool cw = IsConvexCW(clipMask);
-        var current = a;
-        var input = b;
-        current.Clear();
-        foreach (var p in poly) current.Add(p);
-        int m = clipMask.Length;
-        for (int i = 0; i < m; i++)
-        {
-            (input, current) = (current, input);
-            current.Clear();
-            if (input.Count == 0) return current;
-            var ea = clipMask[i];
-            var eb = clipMask[(i + 1) % m];
-            var (from, to) = cw ? (ea, eb) : (eb, ea);
-            int k = input.Count;
-            for (int j = 0; j < k; j++)
-            {
-                var p = input[j];
-                var q = input[(j + 1) % k];
-                bool pl = IsLeftOfEdge(from, to, p), ql = IsLeftOfEdge(from, to, q);
-                if (pl != ql)
-                {
-                    if (!pl) current.Add(p);
-                    if (LLInt(from, to - from, p, q - p, out var x)) current.Add(x);
-                    else logError?.Invoke("Something went wrong with polygon clipping :(");
-                }
-                else if (!pl) current.Add(p);
-            }
-        }
-        return current;
-    }
+        new PolygonClipper().Clip(clipMask, poly, logError).ToArray();
 
     /// <summary>The index of the point with the smallest x; the first of equal minima.</summary>
     public static int GetLeftIndex(ReadOnlySpan<Vector2> poly)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brickvale.Frontend;
 using Brickvale.Platform;
 using Brickvale.Platform.Physics;
@@ -41,10 +42,20 @@ public sealed class WaterBody : Component
     [RuntimeOnly] public bool isPlayed;
     [RuntimeOnly] MeshFilter? filter;
 
-    static readonly List<WaterBody> registry = new();
+    /// <summary>Per surface vertex: the wave's still part, amplitude * sin(frequency * x), and its phase shift.</summary>
+    [RuntimeOnly] float[] waveScale = [], wavePhase = [], waveX = [];
+    [RuntimeOnly] float waveAmplitude = float.NaN, waveFrequency = float.NaN, waveOverlap = float.NaN;
 
-    /// <summary>The water bodies of the running scenes; one leaves the list when it is destroyed.</summary>
-    public static IReadOnlyList<WaterBody> waterBodies => registry;
+    /// <summary>The water bodies of one game's running scenes, in the order they started.</summary>
+    sealed class Registry
+    {
+        public readonly List<WaterBody> bodies = new();
+    }
+
+    static List<WaterBody> RegistryOf(Game game) => game.Service(static _ => new Registry()).bodies;
+
+    /// <summary>The water bodies of the game's running scenes; one leaves the list when it is destroyed.</summary>
+    public static ListView<WaterBody> InGame(Game game) => new(RegistryOf(game));
 
     public const float RestoreSeconds = 1.2f;
 
@@ -63,33 +74,48 @@ public sealed class WaterBody : Component
         }
         // Index 1 is a bottom vertex; marking it would reach a left neighbour at -1.
         if (waveMask.Length > 1) waveMask[1] = false;
-        registry.RemoveAll(w => !w.IsAlive);
+        var registry = RegistryOf(Game);
+        registry.RemoveAll(static w => !w.IsAlive);
         if (!registry.Contains(this)) registry.Add(this);
         GenPoly();
         bounds = BoxFor(waterLevel);
     }
 
-    protected internal override void OnDestroy() => registry.Remove(this);
+    protected internal override void OnDestroy() => RegistryOf(Game).Remove(this);
 
     public float OverlapSin(float offset) =>
         amplitude * MathF.Sin(frequency * offset) * MathF.Sin((float)Game.Time.Time * speed + frequency * offset * overlapFrequency);
 
+    // Optimised from the first call, as every per-step method here: a level's run is over before tiering gets to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected internal override void FixedUpdate()
     {
+        var verts = this.verts;
+        var vels = this.vels;
+        var mask = waveMask;
         if (verts.Length == 0) return;
         int n = verts.Length;
         float top = 0;
-        int last = Math.Min(2 * resolution, Math.Min(n, waveMask.Length));
+        int last = Math.Min(2 * resolution, Math.Min(n, mask.Length));
+        bool reshaped = ReshapeWave(last);
+        var scale = waveScale;
+        var phase = wavePhase;
+        var keptX = waveX;
+        float clock = (float)Game.Time.Time * speed;
+        float level = waterLevel, pull = tension * 0.5f, spring = tension, loss = damp, cap = maxVelocity;
         for (int j = 0; j < last; j++)
         {
-            if (!waveMask[j]) continue;
+            if (!mask[j]) continue;
+            float x = verts[j].X;
+            if (reshaped || x != keptX[j]) KeepWave(j, x);
             float y = verts[j].Y;
             float v = vels[j];
-            v += (waterLevel + OverlapSin(verts[j].X) - y) * (tension * 0.5f);
-            if (j >= 2) v += (verts[j - 2].Y - y) * tension;
-            if (j < n - 2) v += (verts[j + 2].Y - y) * tension;
-            v *= damp;
-            v = Math.Clamp(v, -maxVelocity, maxVelocity);
+            // OverlapSin(x), with the part that does not move in time kept from the last step.
+            v += (level + scale[j] * MathF.Sin(clock + phase[j]) - y) * pull;
+            if (j >= 2) v += (verts[j - 2].Y - y) * spring;
+            if (j < n - 2) v += (verts[j + 2].Y - y) * spring;
+            v *= loss;
+            v = Math.Clamp(v, -cap, cap);
             // A surface that went wrong must never carry NaN into the bodies floating on it.
             if (!float.IsFinite(v)) v = 0;
             vels[j] = v;
@@ -105,6 +131,29 @@ public sealed class WaterBody : Component
         bounds = BoxFor(top);
     }
 
+    /// <summary>Makes room for the wave's still parts of <paramref name="count"/> vertices; true when all must be refilled.</summary>
+    bool ReshapeWave(int count)
+    {
+        bool reshaped = waveAmplitude != amplitude || waveFrequency != frequency || waveOverlap != overlapFrequency;
+        waveAmplitude = amplitude;
+        waveFrequency = frequency;
+        waveOverlap = overlapFrequency;
+        if (waveX.Length >= count) return reshaped;
+        waveScale = new float[count];
+        wavePhase = new float[count];
+        waveX = new float[count];
+        return true;
+    }
+
+    /// <summary>The wave's still parts at vertex <paramref name="j"/>, refilled when it moved in x or the wave changed.</summary>
+    void KeepWave(int j, float x)
+    {
+        // The same operations, in the same order, as OverlapSin: the bodies floating on it are tuned to them.
+        waveX[j] = x;
+        waveScale[j] = amplitude * MathF.Sin(frequency * x);
+        wavePhase[j] = frequency * x * overlapFrequency;
+    }
+
     Bounds2D BoxFor(float top)
     {
         var p = Transform.Position;
@@ -113,6 +162,7 @@ public sealed class WaterBody : Component
     }
 
     /// <summary>The water's outline in the world: bottom left, the surface left to right, bottom right (clockwise).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenPoly()
     {
         int columns = Math.Min(resolution, verts.Length / 2);
@@ -145,6 +195,7 @@ public sealed class WaterBody : Component
     }
 
     /// <summary>The height of the surface above a world point, at the surface node nearest in x; positive below the surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GetSubmerged(Vector2 pt)
     {
         var p = Transform.Position;

@@ -63,6 +63,22 @@ public sealed class GeometryTests
     }
 
     [Fact]
+    public void A_clipper_reused_after_a_piece_outgrew_its_buffers_clips_as_a_fresh_one()
+    {
+        // A 40-sided disc cut to its quarter in a square: more points than a clipper starts with room for.
+        var disc = Enumerable.Range(0, 40).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 40), MathF.Sin(i * MathF.Tau / 40))).ToArray();
+        Vector2[] mask = [new(0, 0), new(0, 2), new(2, 2), new(2, 0)];
+        Vector2[] square = [new(1, -1), new(3, -1), new(3, 1), new(1, 1)];
+        var clipper = new PolygonClipper();
+        var quarter = clipper.Clip(mask, disc).ToArray();
+        Assert.Equal(0.782f, Geometry.PolyArea(quarter), 3);
+        Assert.Equal(Geometry.ClipPoly(mask, square), clipper.Clip(mask, square).ToArray());
+        Assert.True(clipper.Clip(mask, [new(5, 5), new(6, 5), new(6, 6)]).IsEmpty);
+        Assert.Equal(quarter, clipper.Clip(mask, disc).ToArray());
+        Assert.Equal(Geometry.ClipPoly(mask, disc), quarter);
+    }
+
+    [Fact]
     public void Dissolving_and_crossings()
     {
         Assert.Equal([new(0, 0), new(1, 0), new(1, 1)], Geometry.DissolveClose([new(0, 0), new(0.01f, 0), new(1, 0), new(1, 1)]));

@@ -32,9 +32,9 @@ public sealed class WaterTests : IDisposable
         return wb;
     }
 
-    Rigidbody2D Crate(Vector2 at, float density, float width = 1)
+    Rigidbody2D Crate(Vector2 at, float density, float width = 1, Game? game = null)
     {
-        var e = Game.CreateEntity("Crate");
+        var e = (game ?? Game).CreateEntity("Crate");
         e.Transform.LocalPosition = new Vector3(at, 0);
         var rb = e.AddComponent<Rigidbody2D>();
         rb.mass = density * width;
@@ -98,7 +98,7 @@ public sealed class WaterTests : IDisposable
     {
         var pool = Pool();
         host.Step();
-        Assert.Contains(pool, WaterBody.waterBodies);
+        Assert.Contains(pool, WaterBody.InGame(Game));
         pool.isPlayed = false;
         var leaver = Game.CreateEntity("Crate").AddComponent<BoxCollider2D>();
         leaver.Entity.Tag = "water";
@@ -109,7 +109,7 @@ public sealed class WaterTests : IDisposable
 
         Game.Destroy(pool.Entity);
         host.Step();
-        Assert.DoesNotContain(pool, WaterBody.waterBodies);
+        Assert.DoesNotContain(pool, WaterBody.InGame(Game));
     }
 
     [Fact]
@@ -126,6 +126,40 @@ public sealed class WaterTests : IDisposable
         Assert.True(body.isSub);
         Assert.Equal(0.11f, body.impactMultiplier);
         Assert.Equal(MathF.Sqrt(1 / MathF.PI), body.impactRadius, 3);
-        Assert.Same(first, WaterBody.waterBodies.First(w => w.IsAlive));
+        Assert.Same(first, WaterBody.InGame(Game).First(w => w.IsAlive));
+    }
+
+    [Fact]
+    public void Water_neither_lists_in_nor_floats_the_bodies_of_another_game()
+    {
+        Pool(amplitude: 0);
+        host.Step();
+        var other = new HeadlessHost();
+        other.Game.RethrowCallbackExceptions = true;
+        // Where this game's pool is: only water of its own game may push it.
+        var crate = Crate(new Vector2(0, -1), 0.5f, game: other.Game);
+        other.Step(3);
+        Assert.Empty(WaterBody.InGame(other.Game));
+        Assert.False(crate.GetComponent<BuoyantBody>()!.isSub);
+        Assert.True(crate.velocity.Y < 0, "it falls as in air");
+    }
+
+    [Theory]
+    [InlineData(nameof(WaterBody.amplitude), 0.05f)]
+    [InlineData(nameof(WaterBody.frequency), 7f)]
+    [InlineData(nameof(WaterBody.overlapFrequency), 0.9f)]
+    public void A_wave_changed_while_running_steps_exactly_as_a_pool_made_with_it(string field, float value)
+    {
+        var changed = Pool();
+        var made = Pool(x: 30);
+        var member = typeof(WaterBody).GetField(field)!;
+        member.SetValue(made, value);
+        host.RunSeconds(1);
+        member.SetValue(changed, value);
+        made.verts.CopyTo(changed.verts, 0);
+        made.vels.CopyTo(changed.vels, 0);
+        changed.FixedUpdate();
+        made.FixedUpdate();
+        Assert.Equal(made.verts, changed.verts);
     }
 }
