@@ -602,6 +602,7 @@ public sealed class Physics2D : IGameSystem
     ATransform outsideXf;
     bool outsideFound;
     QueryReportFixtureDelegate? outsideReport;
+    readonly ShapeOverlap shapeOverlap = new();
 
     /// <summary>
     /// Whether a collider's shapes overlap a solid shape of any body on the layers in the mask that is not part of
@@ -642,7 +643,7 @@ public sealed class Physics2D : IGameSystem
         if (!matrix.Collides(outsideOf!.Entity.Layer, oc.Entity.Layer)) return true;
         other.Body.GetTransform(out ATransform oxf);
         for (int k = 0; k < other.Shape.ChildCount && !outsideFound; k++)
-            outsideFound = Collision.TestOverlap(outsideFixture.Shape, outsideChild, other.Shape, k, ref outsideXf, ref oxf);
+            outsideFound = shapeOverlap.Test(outsideFixture.Shape, outsideChild, other.Shape, k, ref outsideXf, ref oxf);
         return !outsideFound;
     }
 
@@ -663,7 +664,7 @@ public sealed class Physics2D : IGameSystem
                     if (!matrix.Collides(c.Entity.Layer, oc.Entity.Layer)) return true;
                     other.Body.GetTransform(out ATransform oxf);
                     for (int k = 0; k < other.Shape.ChildCount && !found; k++)
-                        found = Collision.TestOverlap(f.Shape, child, other.Shape, k, ref xf, ref oxf);
+                        found = shapeOverlap.Test(f.Shape, child, other.Shape, k, ref xf, ref oxf);
                     return !found;
                 }, ref box);
                 if (found) return true;
