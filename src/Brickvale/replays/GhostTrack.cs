@@ -16,10 +16,24 @@ public sealed class GhostTrack
 
     public int Sprites { get; }
     public List<float> Times { get; } = new();
-    /// <summary>Per frame, per sprite: x, y, z, and the turn as a quaternion (x, y, z, w).</summary>
-    public List<float> Poses { get; } = new();
     public int Count => Times.Count;
     const int PerSprite = 7;
+
+    // Per frame, per sprite: x, y, z, and the turn as a quaternion (x, y, z, w). Kept in blocks of a fixed size, so
+    // a run that records every frame grows without copying what it already holds.
+    const int BlockValues = 4096;
+    readonly List<float[]> blocks = new();
+    long values;
+
+    void Push(float v)
+    {
+        int at = (int)(values % BlockValues);
+        if (at == 0) blocks.Add(new float[BlockValues]);
+        blocks[^1][at] = v;
+        values++;
+    }
+
+    float At(long i) => blocks[(int)(i / BlockValues)][i % BlockValues];
     /// <summary>The depth that marks a sprite gone or hidden in that frame.</summary>
     public const float Hidden = -1e6f;
 
@@ -39,21 +53,22 @@ public sealed class GhostTrack
         {
             if (!s.IsAlive || !s.Entity.ActiveInHierarchy)
             {
-                Poses.Add(0); Poses.Add(0); Poses.Add(Hidden); Poses.Add(0); Poses.Add(0); Poses.Add(0); Poses.Add(1);
+                Push(0); Push(0); Push(Hidden); Push(0); Push(0); Push(0); Push(1);
                 continue;
             }
             var t = s.Transform;
             var p = t.Position;
             var q = t.Rotation;
-            Poses.Add(p.X); Poses.Add(p.Y); Poses.Add(p.Z);
-            Poses.Add(q.X); Poses.Add(q.Y); Poses.Add(q.Z); Poses.Add(q.W);
+            Push(p.X); Push(p.Y); Push(p.Z);
+            Push(q.X); Push(q.Y); Push(q.Z); Push(q.W);
         }
     }
 
     public (Vector3 Position, Quaternion Rotation) Pose(int frame, int sprite)
     {
-        int i = (frame * Sprites + sprite) * PerSprite;
-        return (new Vector3(Poses[i], Poses[i + 1], Poses[i + 2]), new Quaternion(Poses[i + 3], Poses[i + 4], Poses[i + 5], Poses[i + 6]));
+        long i = ((long)frame * Sprites + sprite) * PerSprite;
+        if (i < 0 || i + PerSprite > values) throw new ArgumentOutOfRangeException(nameof(frame), $"frame {frame}, sprite {sprite} is not in the track");
+        return (new Vector3(At(i), At(i + 1), At(i + 2)), new Quaternion(At(i + 3), At(i + 4), At(i + 5), At(i + 6)));
     }
 
     public byte[] Encode()
@@ -63,7 +78,7 @@ public sealed class GhostTrack
         using (var w = new BinaryWriter(z))
         {
             foreach (var t in Times) w.Write(t);
-            foreach (var p in Poses) w.Write(p);
+            for (long i = 0; i < values; i++) w.Write(At(i));
         }
         return ms.ToArray();
     }
@@ -81,7 +96,7 @@ public sealed class GhostTrack
             {
                 float v = r.ReadSingle();
                 if (!float.IsFinite(v)) return null;
-                track.Poses.Add(v);
+                track.Push(v);
             }
         }
         catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException) { return null; }
