@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Brickvale.Level;
 using Brickvale.Platform;
@@ -75,10 +77,11 @@ public sealed class GhostTrack
     {
         using var ms = new MemoryStream();
         using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
-        using (var w = new BinaryWriter(z))
         {
-            foreach (var t in Times) w.Write(t);
-            for (long i = 0; i < values; i++) w.Write(At(i));
+            // Little-endian floats (as a binary writer puts them), whole lists and blocks at a time: a call per value
+            // costs more than the compression.
+            WriteFloats(z, CollectionsMarshal.AsSpan(Times));
+            for (int b = 0; b < blocks.Count; b++) WriteFloats(z, blocks[b].AsSpan(0, (int)Math.Min(BlockValues, values - (long)b * BlockValues)));
         }
         return ms.ToArray();
     }
@@ -90,16 +93,53 @@ public sealed class GhostTrack
         var track = new GhostTrack(sprites);
         try
         {
-            using var r = new BinaryReader(new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress));
-            for (int i = 0; i < frames; i++) track.Times.Add(r.ReadSingle());
-            for (long i = 0; i < (long)frames * sprites * PerSprite; i++)
+            using var z = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+            // Block by block, so that a file claiming more than it holds fails at its end, not on one huge array.
+            var times = new float[BlockValues];
+            for (int done = 0; done < frames;)
             {
-                float v = r.ReadSingle();
-                if (!float.IsFinite(v)) return null;
-                track.Push(v);
+                int n = Math.Min(BlockValues, frames - done);
+                if (!ReadFloats(z, times.AsSpan(0, n))) return null;
+                track.Times.AddRange(times.AsSpan(0, n));
+                done += n;
+            }
+            long total = (long)frames * sprites * PerSprite;
+            while (track.values < total)
+            {
+                int n = (int)Math.Min(BlockValues, total - track.values);
+                var block = new float[BlockValues];
+                if (!ReadFloats(z, block.AsSpan(0, n))) return null;
+                for (int i = 0; i < n; i++) if (!float.IsFinite(block[i])) return null;
+                track.blocks.Add(block);
+                track.values += n;
             }
         }
-        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException) { return null; }
+        catch (InvalidDataException) { return null; }
         return track;
+    }
+
+    static void WriteFloats(Stream to, ReadOnlySpan<float> values)
+    {
+        if (BitConverter.IsLittleEndian)
+        {
+            to.Write(MemoryMarshal.AsBytes(values));
+            return;
+        }
+        Span<byte> four = stackalloc byte[sizeof(float)];
+        foreach (var v in values)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(four, v);
+            to.Write(four);
+        }
+    }
+
+    // False when the stream ends first.
+    static bool ReadFloats(Stream from, Span<float> into)
+    {
+        var bytes = MemoryMarshal.AsBytes(into);
+        if (from.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length) return false;
+        if (!BitConverter.IsLittleEndian)
+            for (int i = 0; i < into.Length; i++) into[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.Slice(i * sizeof(float)));
+        return true;
     }
 }

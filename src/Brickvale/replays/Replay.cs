@@ -197,8 +197,9 @@ public sealed record Replay
     static byte[] EncodeFrames(IReadOnlyList<ReplayFrame> frames)
     {
         using var ms = new MemoryStream();
+        // Buffered: the compressor is handed a buffer at a time, not a call per field.
         using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
-        using (var w = new BinaryWriter(z))
+        using (var w = new BinaryWriter(new BufferedStream(z, 1 << 14)))
         {
             ReplayFrame? last = null;
             foreach (var f in frames)
@@ -229,7 +230,7 @@ public sealed record Replay
         try
         {
             using var z = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-            using var r = new BinaryReader(z);
+            using var r = new BinaryReader(new BufferedStream(z, 1 << 14));
             ReplayFrame? last = null;
             for (int i = 0; i < count; i++)
             {

@@ -14,6 +14,13 @@ public class GhostTrackTests
         return ms.ToArray();
     }
 
+    static byte[] Deflate(byte[] raw)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new DeflateStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        return ms.ToArray();
+    }
+
     static float[] Unpack(byte[] packed)
     {
         using var r = new BinaryReader(new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress));
@@ -42,5 +49,13 @@ public class GhostTrackTests
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => track.Pose(frames, 0));
         Assert.Equal(times.Concat(poses), Unpack(track.Encode()));
+
+        // Damaged: a value short, half a value short, or a pose that is not a number.
+        Assert.Null(GhostTrack.Decode(Pack(times.Concat(poses.SkipLast(1))), frames, sprites));
+        var raw = times.Concat(poses).SelectMany(BitConverter.GetBytes).ToArray();
+        Assert.Null(GhostTrack.Decode(Deflate(raw[..^2]), frames, sprites));
+        var nan = (float[])poses.Clone();
+        nan[40_000] = float.NaN;
+        Assert.Null(GhostTrack.Decode(Pack(times.Concat(nan)), frames, sprites));
     }
 }
