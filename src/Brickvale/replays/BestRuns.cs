@@ -66,7 +66,7 @@ public sealed class BestRuns(string folder, Log log)
         }
         try
         {
-            AtomicFile.Write(file, System.Text.Encoding.UTF8.GetBytes(run.ToJson()));
+            AtomicFile.Write(file, run.ToUtf8());
             log.Info($"Best run of level {run.Level} saved: {run.Summary}");
             return true;
         }

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Brickvale.Level;
 using Brickvale.Platform;
@@ -16,10 +18,24 @@ public sealed class GhostTrack
 
     public int Sprites { get; }
     public List<float> Times { get; } = new();
-    /// <summary>Per frame, per sprite: x, y, z, and the turn as a quaternion (x, y, z, w).</summary>
-    public List<float> Poses { get; } = new();
     public int Count => Times.Count;
     const int PerSprite = 7;
+
+    // Per frame, per sprite: x, y, z, and the turn as a quaternion (x, y, z, w). Kept in blocks of a fixed size, so
+    // a run that records every frame grows without copying what it already holds.
+    const int BlockValues = 4096;
+    readonly List<float[]> blocks = new();
+    long values;
+
+    void Push(float v)
+    {
+        int at = (int)(values % BlockValues);
+        if (at == 0) blocks.Add(new float[BlockValues]);
+        blocks[^1][at] = v;
+        values++;
+    }
+
+    float At(long i) => blocks[(int)(i / BlockValues)][i % BlockValues];
     /// <summary>The depth that marks a sprite gone or hidden in that frame.</summary>
     public const float Hidden = -1e6f;
 
@@ -39,31 +55,33 @@ public sealed class GhostTrack
         {
             if (!s.IsAlive || !s.Entity.ActiveInHierarchy)
             {
-                Poses.Add(0); Poses.Add(0); Poses.Add(Hidden); Poses.Add(0); Poses.Add(0); Poses.Add(0); Poses.Add(1);
+                Push(0); Push(0); Push(Hidden); Push(0); Push(0); Push(0); Push(1);
                 continue;
             }
             var t = s.Transform;
             var p = t.Position;
             var q = t.Rotation;
-            Poses.Add(p.X); Poses.Add(p.Y); Poses.Add(p.Z);
-            Poses.Add(q.X); Poses.Add(q.Y); Poses.Add(q.Z); Poses.Add(q.W);
+            Push(p.X); Push(p.Y); Push(p.Z);
+            Push(q.X); Push(q.Y); Push(q.Z); Push(q.W);
         }
     }
 
     public (Vector3 Position, Quaternion Rotation) Pose(int frame, int sprite)
     {
-        int i = (frame * Sprites + sprite) * PerSprite;
-        return (new Vector3(Poses[i], Poses[i + 1], Poses[i + 2]), new Quaternion(Poses[i + 3], Poses[i + 4], Poses[i + 5], Poses[i + 6]));
+        long i = ((long)frame * Sprites + sprite) * PerSprite;
+        if (i < 0 || i + PerSprite > values) throw new ArgumentOutOfRangeException(nameof(frame), $"frame {frame}, sprite {sprite} is not in the track");
+        return (new Vector3(At(i), At(i + 1), At(i + 2)), new Quaternion(At(i + 3), At(i + 4), At(i + 5), At(i + 6)));
     }
 
     public byte[] Encode()
     {
         using var ms = new MemoryStream();
         using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
-        using (var w = new BinaryWriter(z))
         {
-            foreach (var t in Times) w.Write(t);
-            foreach (var p in Poses) w.Write(p);
+            // Little-endian floats (as a binary writer puts them), whole lists and blocks at a time: a call per value
+            // costs more than the compression.
+            WriteFloats(z, CollectionsMarshal.AsSpan(Times));
+            for (int b = 0; b < blocks.Count; b++) WriteFloats(z, blocks[b].AsSpan(0, (int)Math.Min(BlockValues, values - (long)b * BlockValues)));
         }
         return ms.ToArray();
     }
@@ -75,16 +93,53 @@ public sealed class GhostTrack
         var track = new GhostTrack(sprites);
         try
         {
-            using var r = new BinaryReader(new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress));
-            for (int i = 0; i < frames; i++) track.Times.Add(r.ReadSingle());
-            for (long i = 0; i < (long)frames * sprites * PerSprite; i++)
+            using var z = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
+            // Block by block, so that a file claiming more than it holds fails at its end, not on one huge array.
+            var times = new float[BlockValues];
+            for (int done = 0; done < frames;)
             {
-                float v = r.ReadSingle();
-                if (!float.IsFinite(v)) return null;
-                track.Poses.Add(v);
+                int n = Math.Min(BlockValues, frames - done);
+                if (!ReadFloats(z, times.AsSpan(0, n))) return null;
+                track.Times.AddRange(times.AsSpan(0, n));
+                done += n;
+            }
+            long total = (long)frames * sprites * PerSprite;
+            while (track.values < total)
+            {
+                int n = (int)Math.Min(BlockValues, total - track.values);
+                var block = new float[BlockValues];
+                if (!ReadFloats(z, block.AsSpan(0, n))) return null;
+                for (int i = 0; i < n; i++) if (!float.IsFinite(block[i])) return null;
+                track.blocks.Add(block);
+                track.values += n;
             }
         }
-        catch (Exception ex) when (ex is EndOfStreamException or InvalidDataException) { return null; }
+        catch (InvalidDataException) { return null; }
         return track;
+    }
+
+    static void WriteFloats(Stream to, ReadOnlySpan<float> values)
+    {
+        if (BitConverter.IsLittleEndian)
+        {
+            to.Write(MemoryMarshal.AsBytes(values));
+            return;
+        }
+        Span<byte> four = stackalloc byte[sizeof(float)];
+        foreach (var v in values)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(four, v);
+            to.Write(four);
+        }
+    }
+
+    // False when the stream ends first.
+    static bool ReadFloats(Stream from, Span<float> into)
+    {
+        var bytes = MemoryMarshal.AsBytes(into);
+        if (from.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false) < bytes.Length) return false;
+        if (!BitConverter.IsLittleEndian)
+            for (int i = 0; i < into.Length; i++) into[i] = BinaryPrimitives.ReadSingleLittleEndian(bytes.Slice(i * sizeof(float)));
+        return true;
     }
 }

@@ -35,7 +35,10 @@ public sealed record Replay
     public string Summary => string.Create(CultureInfo.InvariantCulture,
         $"level {Level}: won in {Seconds:0.00} s, {Helmets} helmet{(Helmets == 1 ? "" : "s")}, {Frames.Count} frames");
 
-    public string ToJson()
+    public string ToJson() => System.Text.Encoding.UTF8.GetString(ToUtf8());
+
+    /// <summary>The file's bytes: what <see cref="ToJson"/> gives, without a text copy of a long run in between.</summary>
+    public byte[] ToUtf8()
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -73,18 +76,19 @@ public sealed record Replay
             w.WritePropertyName("bindings");
             if (Bindings.Length > 0) w.WriteRawValue(Bindings);
             else w.WriteNullValue();
-            w.WriteString("frames", Convert.ToBase64String(EncodeFrames(Frames)));
+            // Base64 written straight from the bytes: no text copy, and without the escapes a string of it would get.
+            w.WriteBase64String("frames", EncodeFrames(Frames));
             if (Ghost is { } g)
             {
                 w.WriteStartObject("ghost");
                 w.WriteNumber("frames", g.Count);
                 w.WriteNumber("sprites", g.Sprites);
-                w.WriteString("poses", Convert.ToBase64String(g.Encode()));
+                w.WriteBase64String("poses", g.Encode());
                 w.WriteEndObject();
             }
             w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+        return ms.ToArray();
     }
 
     public static Replay Load(string file)
@@ -193,8 +197,9 @@ public sealed record Replay
     static byte[] EncodeFrames(IReadOnlyList<ReplayFrame> frames)
     {
         using var ms = new MemoryStream();
+        // Buffered: the compressor is handed a buffer at a time, not a call per field.
         using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
-        using (var w = new BinaryWriter(z))
+        using (var w = new BinaryWriter(new BufferedStream(z, 1 << 14)))
         {
             ReplayFrame? last = null;
             foreach (var f in frames)
@@ -225,7 +230,7 @@ public sealed record Replay
         try
         {
             using var z = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-            using var r = new BinaryReader(z);
+            using var r = new BinaryReader(new BufferedStream(z, 1 << 14));
             ReplayFrame? last = null;
             for (int i = 0; i < count; i++)
             {

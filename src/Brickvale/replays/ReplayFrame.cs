@@ -22,18 +22,26 @@ public sealed record ReplayFrame
     public float Wheel { get; init; }
     public bool GamepadAvailable { get; init; }
     public GamepadButton[] Pad { get; init; } = [];
-    public float[] Axes { get; init; } = new float[6];
+    public float[] Axes { get; init; } = RestingAxes;
 
-    /// <summary>This frame as the game sees it now.</summary>
-    public static ReplayFrame Capture(Game game)
+    const int AxisCount = 6;
+    // Frames never change their arrays, so frames with the same controls can share them.
+    static readonly float[] RestingAxes = new float[AxisCount];
+
+    /// <summary>
+    /// This frame as the game sees it now. Held keys, buttons and stick axes that are the same as in
+    /// <paramref name="previous"/> share its arrays: a run holds the same controls for many frames in a row.
+    /// </summary>
+    public static ReplayFrame Capture(Game game, ReplayFrame? previous = null)
     {
         var input = game.Input;
-        var keys = input.HeldKeys.ToArray();
-        Array.Sort(keys);
-        var pad = input.HeldGamepadButtons.ToArray();
-        Array.Sort(pad);
-        var axes = new float[6];
-        for (int i = 0; i < axes.Length; i++) axes[i] = input.GetGamepadAxis((GamepadAxis)i);
+        var keys = previous is not null && SameKeys(previous.Keys, input) ? previous.Keys : Sorted(input.HeldKeys);
+        var pad = previous is not null && SameButtons(previous.Pad, input) ? previous.Pad : Sorted(input.HeldGamepadButtons);
+        Span<float> now = stackalloc float[AxisCount];
+        for (int i = 0; i < AxisCount; i++) now[i] = input.GetGamepadAxis((GamepadAxis)i);
+        var axes = SameBits(now, RestingAxes) ? RestingAxes
+            : previous is not null && SameBits(now, previous.Axes) ? previous.Axes
+            : now.ToArray();
         return new ReplayFrame
         {
             Delta = game.Time.RawFrameDelta, ScreenWidth = game.Screen.Width, ScreenHeight = game.Screen.Height,
@@ -42,6 +50,33 @@ public sealed record ReplayFrame
             MouseMiddle = input.GetMouseButton(MouseButton.Middle), Wheel = input.MouseWheel,
             GamepadAvailable = input.GamepadAvailable, Pad = pad, Axes = axes,
         };
+    }
+
+    static T[] Sorted<T>(IReadOnlyCollection<T> held)
+    {
+        if (held.Count == 0) return [];
+        var a = held.ToArray();
+        Array.Sort(a);
+        return a;
+    }
+
+    // Bit for bit, so that -0 and 0 (equal as numbers) are kept as they were read.
+    static bool SameBits(ReadOnlySpan<float> a, ReadOnlySpan<float> b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(a).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(b));
+
+    // The same set held as before: as many, and each of those still down.
+    static bool SameKeys(Key[] before, Input input)
+    {
+        if (before.Length != input.HeldKeys.Count) return false;
+        foreach (var k in before) if (!input.GetKey(k)) return false;
+        return true;
+    }
+
+    static bool SameButtons(GamepadButton[] before, Input input)
+    {
+        if (before.Length != input.HeldGamepadButtons.Count) return false;
+        foreach (var b in before) if (!input.GetGamepadButton(b)) return false;
+        return true;
     }
 
     /// <summary>Writes this frame's controls into the game's input, as a device would.</summary>

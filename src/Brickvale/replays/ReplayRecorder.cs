@@ -61,7 +61,7 @@ public sealed class ReplayRecorder : IGameSystem
             return;
         }
         if (observer.IsLevelFinished || frames.Count >= Replay.MaxFrames) { frames = null; return; }
-        frames.Add(ReplayFrame.Capture(g));
+        frames.Add(ReplayFrame.Capture(g, frames.Count > 0 ? frames[^1] : null));
         ghost?.Add(observer.timer, sprites);
     }
 

@@ -57,6 +57,9 @@ public class Controller : Component
 
     static readonly string[] BlockingLayers = { "Default", "M_Parts&Body", "M_Wheels", "M_Misc" };
     static readonly string[] BlockingLayersEmpty = { "Default", "M_Parts&Body", "M_Wheels", "M_Misc", "O_SmallObjectives" };
+    // What stops a hook, held or empty; asked every physics step while a rope moves, so taken from the names once.
+    int blockingMask, blockingMaskEmpty;
+    bool masksTaken;
 
     /// <summary>Rotation about the vertical axis in degrees (0 to 360): 180 for a vehicle placed reversed.</summary>
     public float TargetRotation => Transform.EulerAngles.Y;
@@ -97,6 +100,17 @@ public class Controller : Component
     protected internal override void Update()
     {
         for (int i = 0; i < Parts.Count; i++) ControlVisualRopes(i);
+    }
+
+    int BlockingMask(bool holding)
+    {
+        if (!masksTaken)
+        {
+            blockingMask = Layers.Mask(BlockingLayers);
+            blockingMaskEmpty = Layers.Mask(BlockingLayersEmpty);
+            masksTaken = true;
+        }
+        return holding ? blockingMask : blockingMaskEmpty;
     }
 
     public int GetOrientation() => TargetRotation == 0 ? 1 : -1;
@@ -241,7 +255,7 @@ public class Controller : Component
         if (!spring.Enabled || !spring.Entity.ActiveInHierarchy) return;
         var hook = spring.GetComponent<PolygonCollider2D>() ?? spring.GetComponentInChildren<PolygonCollider2D>();
         bool holding = PickedObject is not null;
-        int mask = Layers.Mask(holding ? BlockingLayers : BlockingLayersEmpty);
+        int mask = BlockingMask(holding);
         // A hook resting on something can be pulled up but not let further down; nor can a load that has landed,
         // or the claw would sink through it to the ground.
         bool blocked = hook is not null && hook.IsTouchingLayers(mask)

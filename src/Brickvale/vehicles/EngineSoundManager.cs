@@ -37,17 +37,36 @@ public class EngineSoundManager : Component
     bool silenced;
 
     /// <summary>The vehicle this sound belongs to.</summary>
-    public Controller? M_Controlller => GetComponentInParent<Controller>();
+    public Controller? M_Controlller
+    {
+        get
+        {
+            FindVehicle();
+            return ownVehicle;
+        }
+    }
 
     /// <summary>A helicopter's flight speed, else the motor speed of the vehicle's first wheel, else 0.</summary>
     public float VehicleSpeed
     {
         get
         {
-            if (M_Controlller is HeliController heli) return heli.HeliSpeed;
-            var owner = Transform.Parent?.Entity ?? Entity;
-            return owner.GetComponentInChildren<WheelJoint2D>()?.motorSpeed ?? 0;
+            FindVehicle();
+            if (ownVehicle is HeliController heli) return heli.HeliSpeed;
+            return ownWheel?.motorSpeed ?? 0;
         }
+    }
+
+    // Asked every frame; looked up again only when the game's entities or components change.
+    LookupStamp stamp;
+    Controller? ownVehicle;
+    WheelJoint2D? ownWheel;
+
+    void FindVehicle()
+    {
+        if (!stamp.Changed(Game)) return;
+        ownVehicle = GetComponentInParent<Controller>();
+        ownWheel = (Transform.Parent?.Entity ?? Entity).GetComponentInChildren<WheelJoint2D>();
     }
 
     protected internal override void Start()

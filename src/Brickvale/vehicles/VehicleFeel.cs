@@ -27,13 +27,14 @@ public sealed class VehicleFeel : Component
     float airborne, fastestFall;
     float quietFor;
 
-    // Anything but vehicles themselves is ground to land on.
-    static int GroundMask => ~Layers.Mask("M_Parts&Body", "M_Wheels", "M_Misc", "UI");
+    // Anything but vehicles themselves is ground to land on; asked of every wheel twice a frame, so taken once.
+    int groundMask;
 
     protected internal override void Start()
     {
         vehicle = GetComponent<Controller>();
         if (vehicle is null) return;
+        groundMask = ~Layers.Mask("M_Parts&Body", "M_Wheels", "M_Misc", "UI");
         var sprite = SceneAssetsOrNull("fx_dust");
         int seed = 31;
         foreach (var w in vehicle.Wheels)
@@ -82,7 +83,8 @@ public sealed class VehicleFeel : Component
         float vy = rb.velocity.Y;
         quietFor -= Time.FixedDeltaTime;
         bool grounded = false;
-        foreach (var w in wheels) if (w.Tyre is not null && w.Tyre.IsTouchingLayers(GroundMask)) grounded = true;
+        foreach (var w in wheels)
+            if (w.Tyre is not null && w.Tyre.IsTouchingLayers(groundMask)) { grounded = true; break; }
         // The wheels meet the ground after a fall: the fastest fall speed on the way down is the blow.
         if (grounded && airborne > 0.12f && -fastestFall > LandingSpeed && quietFor <= 0)
         {
@@ -102,7 +104,7 @@ public sealed class VehicleFeel : Component
             var p = wheel.Transform.Position;
             float r = tyre?.radius * MathF.Abs(wheel.Transform.LossyScale.X) ?? 0.4f;
             dust.Transform.Position = new Vector3(p.X, p.Y - r * 0.85f, p.Z);
-            bool onGround = tyre is not null && tyre.IsTouchingLayers(GroundMask);
+            bool onGround = tyre is not null && tyre.IsTouchingLayers(groundMask);
             dust.emissionRateMultiplier = onGround && speed > 0.6f ? 1 : 0;
             dust.emissionRate = DustPerSpeed * speed;
         }
@@ -111,7 +113,7 @@ public sealed class VehicleFeel : Component
     void Land(float fall)
     {
         foreach (var (_, tyre, dust) in wheels)
-            if (tyre is null || tyre.IsTouchingLayers(GroundMask)) dust.Emit(Math.Clamp((int)(fall * 2), 4, 14));
+            if (tyre is null || tyre.IsTouchingLayers(groundMask)) dust.Emit(Math.Clamp((int)(fall * 2), 4, 14));
         if (thump is not null && MusicController.Instance is not { Sound: false })
         {
             thump.volume = Math.Clamp(fall / 12f, 0.35f, 1f);

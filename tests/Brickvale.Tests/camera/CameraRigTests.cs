@@ -115,6 +115,25 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void Limits_added_or_removed_while_the_rig_runs_apply_from_the_next_frame()
+    {
+        var (host, rig, cam, target) = Make();
+        rig.HorizontalFollowSmoothness = 0;
+        rig.Follow(target, Vector2.Zero);
+        cam.ViewWidth = 20;
+        host.Step(2);
+        Assert.Equal(0, cam.Transform.Position.X, 3);
+
+        rig.Limits.SetHorizontalLimits(2, 1000);
+        host.Step(1);
+        Assert.Equal(12, cam.Transform.Position.X, 3);
+
+        host.Game.Destroy(rig.GetComponent<CameraLimits>());
+        host.Step(1);
+        Assert.Equal(0, cam.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Shakes_move_the_camera_and_end_where_it_started()
     {
         var (host, rig, cam, _) = Make();

@@ -49,6 +49,20 @@ public class EngineSoundTests
     }
 
     [Fact]
+    public void Speed_is_read_from_the_first_wheel_still_on_the_vehicle_when_that_one_goes()
+    {
+        var (w, truck, engine) = Truck();
+        using var _ = w;
+        var wheels = truck.Entity.GetComponentsInChildren<WheelJoint2D>();
+        Assert.True(wheels.Count >= 2);
+        wheels[0].motorSpeed = 120;
+        wheels[1].motorSpeed = -80;
+        Assert.Equal(120, engine.VehicleSpeed);
+        w.Game.Destroy(wheels[0]);
+        Assert.Equal(-80, engine.VehicleSpeed);
+    }
+
+    [Fact]
     public void Reversing_beeps_by_facing_and_the_parts_loop_stops_in_the_frame_the_stick_is_released()
     {
         var (w, truck, engine) = Truck(rotationY: 180); // facing left

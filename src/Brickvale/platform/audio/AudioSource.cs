@@ -23,7 +23,9 @@ public sealed class AudioSource : Component
     IAudioVoice? voice;
     readonly List<IAudioVoice> oneShots = new();
 
-    Audio Mixer => Audio.Of(Game);
+    // Asked for every voice setting every frame; a game keeps one mixer.
+    Audio? mixer;
+    Audio Mixer => mixer ??= Audio.Of(Game);
 
     /// <summary>True while the clip or a one-shot of this source is sounding (not while paused).</summary>
     public bool isPlaying => voice is { IsPlaying: true } || oneShots.Exists(static v => v.IsPlaying);

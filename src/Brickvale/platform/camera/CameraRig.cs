@@ -126,18 +126,40 @@ public sealed class CameraRig : Component
         lastWritten = Transform.Position;
     }
 
+    // The camera and extensions on this entity, looked up again only when components come or go.
+    LookupStamp stamp;
+    Camera? camera;
+    CameraPanZoom? panZoom;
+    CameraContentFit? contentFit;
+    CameraCinematics? cinematics;
+    CameraLimits? limits;
+    CameraShake? shaker;
+    CameraLetterbox? letterbox;
+
+    void FindParts()
+    {
+        if (!stamp.Changed(Game)) return;
+        camera = GetComponent<Camera>();
+        panZoom = GetComponent<CameraPanZoom>();
+        contentFit = GetComponent<CameraContentFit>();
+        cinematics = GetComponent<CameraCinematics>();
+        limits = GetComponent<CameraLimits>();
+        shaker = GetComponent<CameraShake>();
+        letterbox = GetComponent<CameraLetterbox>();
+    }
+
     /// <summary>One frame of the rig; <paramref name="dt"/> in seconds.</summary>
     internal void Step(float dt)
     {
-        var camera = Camera;
+        FindParts();
         SyncFromTransform();
 
-        if (GetComponent<CameraPanZoom>() is { Enabled: true } pz) pz.Apply(camera, ref basePosition);
+        if (panZoom is { Enabled: true } pz) pz.Apply(camera, ref basePosition);
 
-        var fit = GetComponent<CameraContentFit>();
+        var fit = contentFit;
         float width = fit is { Enabled: true } ? fit.Advance(dt) : camera?.ViewWidth ?? 0;
 
-        var cine = GetComponent<CameraCinematics>();
+        var cine = cinematics;
         if (cine is { IsPlaying: true })
         {
             var (p, zoom) = cine.Advance(this, basePosition, dt);
@@ -153,11 +175,11 @@ public sealed class CameraRig : Component
 
         if (camera is not null && width > 0 && (fit is { Enabled: true } || cine is { IsPlaying: true })) camera.ViewWidth = width;
 
-        if (GetComponent<CameraLimits>() is { Enabled: true } limits && camera is not null)
-            basePosition = limits.Clamp(basePosition, camera.ViewWidth, camera.ViewHeight);
+        if (limits is { Enabled: true } lim && camera is not null)
+            basePosition = lim.Clamp(basePosition, camera.ViewWidth, camera.ViewHeight);
 
-        var shake = GetComponent<CameraShake>() is { Enabled: true } sh ? sh.Advance(dt) : Vector2.Zero;
-        if (GetComponent<CameraLetterbox>() is { Enabled: true } lb && camera is not null) lb.ApplyTo(camera);
+        var shake = shaker is { Enabled: true } sh ? sh.Advance(dt) : Vector2.Zero;
+        if (letterbox is { Enabled: true } lb && camera is not null) lb.ApplyTo(camera);
 
         Write(basePosition + shake);
     }
