@@ -168,6 +168,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_collider_without_a_body_keeps_its_static_body_when_it_grows_and_lifts_what_rests_on_it()
+    {
+        var host = new HeadlessHost();
+        var form = PhysicsScenes.Ground(host.Game, width: 2, y: 0);
+        var box = PhysicsScenes.Box(host.Game, "Load", new Vector2(0, 1));
+        host.RunSeconds(2);
+        Assert.InRange(box.Transform.Position.Y, 0.95f, 1.05f);
+        var col = form.GetComponent<BoxCollider2D>()!;
+        var body = col.attached!.Body;
+        int bodies = host.Game.TryService<Physics2D>()!.World.BodyList.Count;
+
+        form.Transform.LocalScale = new Vector3(1, 2, 1);
+        host.RunSeconds(2);
+
+        Assert.Same(body, col.attached!.Body);
+        Assert.Equal(bodies, host.Game.TryService<Physics2D>()!.World.BodyList.Count);
+        Assert.Equal(2, col.bounds.size.Y, 3);
+        Assert.InRange(box.Transform.Position.Y, 1.45f, 1.55f);
+    }
+
+    [Fact]
     public void Concave_outline_with_many_points_is_split_and_still_solid()
     {
         var host = new HeadlessHost();

@@ -187,8 +187,29 @@ public sealed class Physics2D : IGameSystem
 
     internal void Rebuild(Collider2D c)
     {
+        rebuild.Remove(c);
+        if (KeepsBody(c))
+        {
+            c.RemoveFixtures();
+            Reshape(c, c.attached!);
+            return;
+        }
         Detach(c);
         Attach(c);
+    }
+
+    /// <summary>
+    /// A collider alone on its own static body (a fire that shrinks, a form that fills) keeps the body when its shape
+    /// is made again: only the fixtures are new. Nothing else can hang on such a body (joints need a rigidbody).
+    /// </summary>
+    static bool KeepsBody(Collider2D c) =>
+        c.attached is { Rigidbody: null, Removed: false } pb && pb.Colliders.Count == 1 && pb.Entity == c.Entity
+        && pb.Body.JointList is null && BodyAbove(c.Entity) is null;
+
+    static void Reshape(Collider2D c, PhysicsBody pb)
+    {
+        c.Build(pb);
+        pb.RecomputeMass();
     }
 
     internal void AddJoint(Joint2D j)
@@ -246,8 +267,16 @@ public sealed class Physics2D : IGameSystem
             due.Clear();
             due.AddRange(rebuild);
             rebuild.Clear();
-            foreach (var c in due) Detach(c);
-            foreach (var c in due) Attach(c);
+            foreach (var c in due)
+            {
+                if (KeepsBody(c)) c.RemoveFixtures();
+                else Detach(c);
+            }
+            foreach (var c in due)
+            {
+                if (c.attached is { } kept) Reshape(c, kept);
+                else Attach(c);
+            }
             due.Clear();
         }
         for (int i = 0; i < joints.Count; i++) joints[i].Sync();
