@@ -66,16 +66,25 @@ public sealed class Input
     public void SetKeys(IEnumerable<Key> nowHeld)
     {
         var now = keyScratch;
-        now.Clear();
-        // Hosts pass their own set or list every frame: walk those without boxing an enumerator.
-        if (nowHeld is HashSet<Key> set) foreach (var k in set) now.Add(k);
-        else if (nowHeld is List<Key> list) foreach (var k in list) now.Add(k);
-        else foreach (var k in nowHeld) now.Add(k);
+        Fill(now, nowHeld);
         down.Clear(); up.Clear();
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);
-        held.Clear();
-        held.UnionWith(now);
+        Fill(held, now);
+    }
+
+    // Hosts and scripts pass their own set, list or array every frame: copy those without boxing an enumerator
+    // (HashSet.UnionWith and a foreach over IEnumerable both would).
+    static void Fill<T>(HashSet<T> into, IEnumerable<T> from)
+    {
+        into.Clear();
+        switch (from)
+        {
+            case HashSet<T> set: foreach (var x in set) into.Add(x); break;
+            case List<T> list: foreach (var x in list) into.Add(x); break;
+            case T[] array: foreach (var x in array) into.Add(x); break;
+            default: foreach (var x in from) into.Add(x); break;
+        }
     }
 
     public void SetMouse(Vector2 position, bool left, bool right = false, bool middle = false, float wheel = 0)
@@ -100,12 +109,10 @@ public sealed class Input
     public void SetGamepad(IEnumerable<GamepadButton> nowHeld, ReadOnlySpan<float> axisValues)
     {
         var now = padScratch;
-        now.Clear();
-        foreach (var b in nowHeld) now.Add(b);
+        Fill(now, nowHeld);
         padDown.Clear();
         foreach (var b in now) if (!padHeld.Contains(b)) padDown.Add(b);
-        padHeld.Clear();
-        padHeld.UnionWith(now);
+        Fill(padHeld, now);
         axisValues[..Math.Min(axes.Length, axisValues.Length)].CopyTo(axes);
     }
 

@@ -110,5 +110,31 @@ public sealed class SceneManager
     /// <summary>All live entities: the active scene's, then the persistent ones.</summary>
     public IEnumerable<Entity> AllEntities() => ActiveScene.AllEntities().Concat(Persistent.AllEntities());
 
-    public Entity? Find(string name) => AllEntities().FirstOrDefault(e => e.Name == name && e.ActiveInHierarchy);
+    /// <summary>The first active entity of this name, the active scene's before the persistent ones, each depth first.</summary>
+    public Entity? Find(string name) => FindActive(ActiveScene, name) ?? FindActive(Persistent, name);
+
+    // Asked every frame by level scripts and the solution runner: walks without allocating and skips inactive
+    // subtrees, since nothing under an inactive entity is active in the hierarchy.
+    readonly Stack<Transform> findStack = new();
+
+    Entity? FindActive(Scene scene, string name)
+    {
+        var stack = findStack;
+        stack.Clear();
+        var roots = scene.RootEntities;
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            var e = t.Entity;
+            if (!e.ActiveSelf) continue;
+            if (e.Name == name)
+            {
+                stack.Clear();
+                return e;
+            }
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+        return null;
+    }
 }

@@ -213,11 +213,15 @@ public sealed class SolutionRunner
         throttleCredit += p.Throttle;
         bool driveDown = throttleCredit >= 1;
         if (driveDown) throttleCredit -= 1;
-        foreach (var a in p.Hold)
+        // Indexed: a foreach over the phase's read-only lists would box an enumerator every frame.
+        for (int i = 0; i < p.Hold.Count; i++)
+        {
+            var a = p.Hold[i];
             if (driveDown || !a.StartsWith("drive", StringComparison.Ordinal)) keys.Add(keyOf[a]);
+        }
         if (p.Press.Count > 0 && !pressedThisPhase)
         {
-            foreach (var a in p.Press) keys.Add(keyOf[a]);
+            for (int i = 0; i < p.Press.Count; i++) keys.Add(keyOf[p.Press[i]]);
             pressedThisPhase = true;
         }
         if (p.DriveTo is { } target) Steer(target, p.Tolerance);
