@@ -37,11 +37,25 @@ public sealed class Canvas : Component
         return MathF.Pow(2, w + (h - w) * Math.Clamp(matchWidthOrHeight, 0, 1));
     }
 
+    // What the last fit was made for. Every frame's pass asks; it is done again only once one of these moved: the
+    // screen, the UI's layout stamp (rect data, entities and components), this transform or the scaling settings.
+    (int Width, int Height, long Stamp, int TransformVersion, ScaleMode Mode, Vector2 Reference, float Match, float Factor) fittedFor;
+    bool fitted;
+
     /// <summary>Fits the canvas to the screen; called by every layout pass.</summary>
     internal void FitToScreen()
     {
-        if (!IsRoot) return;
         var screen = Game.Screen;
+        var ui = UiSystem.Of(Game);
+        if (fitted && fittedFor == (screen.Width, screen.Height, ui.LayoutStamp, Transform.Version, uiScaleMode, referenceResolution, matchWidthOrHeight, scaleFactor)) return;
+        Fit(screen);
+        fittedFor = (screen.Width, screen.Height, ui.LayoutStamp, Transform.Version, uiScaleMode, referenceResolution, matchWidthOrHeight, scaleFactor);
+        fitted = true;
+    }
+
+    void Fit(Screen screen)
+    {
+        if (!IsRoot) return;
         float s = ComputeScale(screen.Width, screen.Height);
         var rt = Rect;
         var size = new Vector2(screen.Width / s, screen.Height / s);

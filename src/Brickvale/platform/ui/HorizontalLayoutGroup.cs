@@ -21,6 +21,10 @@ public sealed class HorizontalLayoutGroup : Component
     public bool childControlHeight;
 
     readonly List<(RectTransform rt, float w, float h)> items = new();
+    // The children's rects, layout elements and texts, looked up again only when the lifecycle's version moves
+    // (a child or a component came or went, or moved) or one was destroyed since: rows are arranged every frame.
+    readonly List<(Entity e, RectTransform rt, LayoutElement? le, Text? text)> rows = new();
+    int rowsVersion = -1;
 
     protected internal override void Awake() => RectTransform.Of(Entity);
     protected internal override void OnEnable() => UiSystem.Of(Game).AddGroup(this);
@@ -34,18 +38,24 @@ public sealed class HorizontalLayoutGroup : Component
         var r = own.LocalRect;
         var items = this.items;
         items.Clear();
-        foreach (var child in Transform.Children)
+        if (rowsVersion != Game.Lifecycle.Version || rows.Exists(static r => r.rt.Destroyed || r.le is { Destroyed: true } || r.text is { Destroyed: true }))
         {
-            var e = child.Entity;
+            rows.Clear();
+            foreach (var child in Transform.Children)
+            {
+                var ce = child.Entity;
+                if (ce.GetComponent<RectTransform>() is { } crt) rows.Add((ce, crt, ce.GetComponent<LayoutElement>(), ce.GetComponent<Text>()));
+            }
+            rowsVersion = Game.Lifecycle.Version;
+        }
+        foreach (var (e, rt, le, text) in rows)
+        {
             if (!e.ActiveSelf) continue;
-            var rt = e.GetComponent<RectTransform>();
-            if (rt is null) continue;
-            var le = e.GetComponent<LayoutElement>();
             if (le is { ignoreLayout: true }) continue;
             var size = rt.Size;
             float w = size.X, h = size.Y;
             if (childControlWidth)
-                w = le is { preferredWidth: >= 0 } ? le.preferredWidth : e.GetComponent<Text>() is { } t ? t.PreferredWidth : w;
+                w = le is { preferredWidth: >= 0 } ? le.preferredWidth : text is not null ? text.PreferredWidth : w;
             if (childControlHeight)
                 h = le is { preferredHeight: >= 0 } ? le.preferredHeight : r.Height - padding.top - padding.bottom;
             items.Add((rt, w, h));

@@ -38,22 +38,18 @@ public sealed class RectTransform : Component
     public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; SizeChanged(); Apply(); }
 
     /// <summary>Tells the UI that its layout no longer holds; the next pass lays out again.</summary>
-    void Invalidate() => Entity?.Game.TryService<UiSystem>()?.Invalidate();
+    void Invalidate() => Ui?.Invalidate();
 
-    // A size depends on every ancestor's. During a layout pass each element's is worked out once and kept until
-    // something in the pass changes a size; outside a pass it is always worked out afresh.
-    static int layoutEpoch;
-    static bool inLayout;
+    UiSystem? ui;
+    UiSystem? Ui => ui ??= Entity?.Game.TryService<UiSystem>();
+
+    // A size depends on every ancestor's. It is kept while the UI's layout stamp holds: that moves with any rect's
+    // data and with which entities and components exist and where they hang. Without a UI it is worked out afresh.
     Vector2 cachedSize;
-    int cachedEpoch = -1;
+    long cachedStamp;
+    bool sizeCached;
 
-    internal static void BeginLayoutPass() { layoutEpoch++; inLayout = true; }
-    internal static void EndLayoutPass() => inLayout = false;
-    void SizeChanged()
-    {
-        if (inLayout) layoutEpoch++;
-        Invalidate();
-    }
+    void SizeChanged() => Invalidate();
 
     public RectTransform? ParentRect => Transform.Parent?.Entity.GetComponent<RectTransform>();
 
@@ -62,11 +58,13 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (inLayout && cachedEpoch == layoutEpoch) return cachedSize;
+            var system = Ui;
+            long stamp = system?.LayoutStamp ?? 0;
+            if (sizeCached && system is not null && cachedStamp == stamp) return cachedSize;
             var p = ParentRect;
             var parentSize = p?.Size ?? Vector2.Zero;
             var size = parentSize * (anchorMax - anchorMin) + sizeDelta;
-            if (inLayout) { cachedSize = size; cachedEpoch = layoutEpoch; }
+            if (system is not null) { cachedSize = size; cachedStamp = stamp; sizeCached = true; }
             return size;
         }
     }
@@ -125,7 +123,12 @@ public sealed class RectTransform : Component
         lastWritten = next;
     }
 
-    protected internal override void Awake() => Apply();
+    protected internal override void Awake()
+    {
+        // Loaders and copies fill the fields after adding the component: a size worked out before then is stale.
+        Invalidate();
+        Apply();
+    }
 
     /// <summary>The four corners in screen pixels: bottom left, bottom right, top right, top left.</summary>
     public void GetScreenCorners(Span<Vector2> corners)

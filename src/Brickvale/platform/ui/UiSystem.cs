@@ -96,7 +96,6 @@ public sealed class UiSystem
         // Layout may add or remove canvases: walk a copy, kept between frames.
         layoutScratch.Clear();
         foreach (var c in Canvases) layoutScratch.Add(c);
-        RectTransform.BeginLayoutPass();
         try
         {
             foreach (var c in layoutScratch)
@@ -104,7 +103,6 @@ public sealed class UiSystem
         }
         finally
         {
-            RectTransform.EndLayoutPass();
             layoutScratch.Clear();
         }
     }
