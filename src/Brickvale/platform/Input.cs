@@ -52,14 +52,19 @@ public sealed class Input
     public IReadOnlyCollection<Key> HeldKeys => held;
     public IReadOnlyCollection<GamepadButton> HeldGamepadButtons => padHeld;
 
-    public bool GetKey(Key k) => held.Contains(k);
-    public bool GetKeyDown(Key k) => down.Contains(k);
-    public bool GetKeyUp(Key k) => up.Contains(k);
+    // The bindings ask for keys and buttons many times a frame: flags by code stand beside the sets that list them.
+    const int KeyCodes = 512, ButtonCodes = 32;
+    readonly bool[] heldFlags = new bool[KeyCodes], downFlags = new bool[KeyCodes], upFlags = new bool[KeyCodes];
+    readonly bool[] padHeldFlags = new bool[ButtonCodes], padDownFlags = new bool[ButtonCodes];
+
+    public bool GetKey(Key k) => (uint)k < KeyCodes ? heldFlags[(int)k] : held.Contains(k);
+    public bool GetKeyDown(Key k) => (uint)k < KeyCodes ? downFlags[(int)k] : down.Contains(k);
+    public bool GetKeyUp(Key k) => (uint)k < KeyCodes ? upFlags[(int)k] : up.Contains(k);
     public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
-    public bool GetGamepadButton(GamepadButton b) => padHeld.Contains(b);
-    public bool GetGamepadButtonDown(GamepadButton b) => padDown.Contains(b);
+    public bool GetGamepadButton(GamepadButton b) => (uint)b < ButtonCodes ? padHeldFlags[(int)b] : padHeld.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < ButtonCodes ? padDownFlags[(int)b] : padDown.Contains(b);
     public float GetGamepadAxis(GamepadAxis a) => axes[(int)a];
 
     /// <summary>Sets the held keys for this frame; presses and releases follow from the last frame's.</summary>
@@ -67,10 +72,34 @@ public sealed class Input
     {
         var now = keyScratch;
         Fill(now, nowHeld);
-        down.Clear(); up.Clear();
+        Clear(down, downFlags); Clear(up, upFlags);
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);
+        Clear(held, heldFlags);
         Fill(held, now);
+        Mark(held, heldFlags); Mark(down, downFlags); Mark(up, upFlags);
+    }
+
+    static void Clear(HashSet<Key> set, bool[] flags)
+    {
+        foreach (var k in set) if ((uint)k < flags.Length) flags[(int)k] = false;
+        set.Clear();
+    }
+
+    static void Mark(HashSet<Key> set, bool[] flags)
+    {
+        foreach (var k in set) if ((uint)k < flags.Length) flags[(int)k] = true;
+    }
+
+    static void Clear(HashSet<GamepadButton> set, bool[] flags)
+    {
+        foreach (var b in set) if ((uint)b < flags.Length) flags[(int)b] = false;
+        set.Clear();
+    }
+
+    static void Mark(HashSet<GamepadButton> set, bool[] flags)
+    {
+        foreach (var b in set) if ((uint)b < flags.Length) flags[(int)b] = true;
     }
 
     // Hosts and scripts pass their own set, list or array every frame: copy those without boxing an enumerator
@@ -110,16 +139,18 @@ public sealed class Input
     {
         var now = padScratch;
         Fill(now, nowHeld);
-        padDown.Clear();
+        Clear(padDown, padDownFlags);
         foreach (var b in now) if (!padHeld.Contains(b)) padDown.Add(b);
+        Clear(padHeld, padHeldFlags);
         Fill(padHeld, now);
+        Mark(padHeld, padHeldFlags); Mark(padDown, padDownFlags);
         axisValues[..Math.Min(axes.Length, axisValues.Length)].CopyTo(axes);
     }
 
     /// <summary>Presses last one frame: a frame without a new snapshot keeps what is held and forgets what was pressed.</summary>
     internal void CarryOver()
     {
-        down.Clear(); up.Clear(); padDown.Clear();
+        Clear(down, downFlags); Clear(up, upFlags); Clear(padDown, padDownFlags);
         Array.Clear(mouseDown); Array.Clear(mouseUp);
         MouseWheel = 0;
     }

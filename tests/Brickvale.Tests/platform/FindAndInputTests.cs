@@ -58,6 +58,26 @@ public class FindAndInputTests
     }
 
     [Fact]
+    public void A_frame_without_a_new_snapshot_keeps_what_is_held_and_forgets_the_presses()
+    {
+        var host = new HeadlessHost();
+        var input = host.Game.Input;
+        bool first = true;
+        host.InputScript = i =>
+        {
+            if (!first) return;
+            i.SetKeys([Key.Space]);
+            i.SetGamepad([GamepadButton.FaceDown], new float[6]);
+            first = false;
+        };
+        host.Step();
+        Assert.True(input.GetKeyDown(Key.Space) && input.GetGamepadButtonDown(GamepadButton.FaceDown));
+        host.Step();
+        Assert.False(input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.FaceDown));
+        Assert.True(input.GetKey(Key.Space) && input.GetGamepadButton(GamepadButton.FaceDown));
+    }
+
+    [Fact]
     public void Gamepad_buttons_press_once_and_axes_follow()
     {
         var input = new Input();
