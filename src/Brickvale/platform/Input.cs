@@ -72,12 +72,21 @@ public sealed class Input
     {
         var now = keyScratch;
         Fill(now, nowHeld);
+        // Most frames hold what the last one held, with no press or release left over: nothing to change then.
+        if (down.Count == 0 && up.Count == 0 && now.Count == held.Count && AllHeld(now)) return;
         Clear(down, downFlags); Clear(up, upFlags);
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);
         Clear(held, heldFlags);
         Fill(held, now);
         Mark(held, heldFlags); Mark(down, downFlags); Mark(up, upFlags);
+    }
+
+    bool AllHeld(HashSet<Key> keys)
+    {
+        foreach (var k in keys)
+            if (!GetKey(k)) return false;
+        return true;
     }
 
     static void Clear(HashSet<Key> set, bool[] flags)

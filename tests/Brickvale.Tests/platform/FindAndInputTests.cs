@@ -52,6 +52,10 @@ public class FindAndInputTests
         Assert.True(input.GetKey(Key.Space) && input.GetKeyDown(Key.Left) && input.GetKeyUp(Key.A));
         Assert.False(input.GetKey(Key.A));
 
+        input.SetKeys(As(kind, Key.Left, Key.Space));
+        Assert.False(input.GetKeyDown(Key.Left) || input.GetKeyUp(Key.A));
+        Assert.True(input.GetKey(Key.Left) && input.GetKey(Key.Space));
+
         input.SetKeys(As(kind));
         Assert.True(input.GetKeyUp(Key.Space) && input.GetKeyUp(Key.Left));
         Assert.Empty(input.HeldKeys);
