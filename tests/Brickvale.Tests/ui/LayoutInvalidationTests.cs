@@ -135,6 +135,36 @@ public class LayoutInvalidationTests
     }
 
     [Fact]
+    public void A_row_that_stood_still_follows_field_writes_and_puts_back_a_piece_moved_by_code()
+    {
+        var ui = new UiFixture();
+        var row = ui.Element("Row", Vector2.Zero, new Vector2(1000, 100));
+        var group = row.AddComponent<HorizontalLayoutGroup>();
+        var first = ui.Element("First", Vector2.Zero, Vector2.Zero, row.Transform);
+        var wide = first.AddComponent<LayoutElement>();
+        wide.preferredWidth = 40;
+        var second = ui.Element("Second", Vector2.Zero, Vector2.Zero, row.Transform);
+        second.AddComponent<LayoutElement>().preferredWidth = 20;
+        ui.Host.Step(5);
+        float left = Screen(first).X;
+        Assert.Equal(left + 20 + 10, Screen(second).X, 3);
+
+        wide.preferredWidth = 60;
+        ui.Host.Step();
+        Assert.Equal(left + 10 + 30 + 10, Screen(second).X, 3);
+        group.spacing = 5;
+        ui.Host.Step();
+        Assert.Equal(left + 10 + 30 + 5 + 10, Screen(second).X, 3);
+        group.padding.left = 100;
+        ui.Host.Step();
+        Assert.Equal(left - 20 + 100 + 30, Screen(first).X, 3);
+
+        second.Transform.LocalPosition += new Vector3(0, 50, 0);
+        ui.Host.Step();
+        Assert.Equal(Screen(first).Y, Screen(second).Y, 3);
+    }
+
+    [Fact]
     public void A_canvas_refits_when_its_scaling_setting_or_its_transform_is_changed_by_code()
     {
         var ui = new UiFixture(1920, 540);

@@ -26,6 +26,14 @@ public sealed class HorizontalLayoutGroup : Component
     readonly List<(Entity e, RectTransform rt, LayoutElement? le, Text? text)> rows = new();
     int rowsVersion = -1;
 
+    // What the last arrangement was made from. The UI asks every frame; with none of it changed the rows stand
+    // where they were put: the layout stamp follows every rect's data and the entities and components, each row's
+    // transform version a move made by code, and the rest are fields read here.
+    readonly record struct RowInputs(int TransformVersion, string? Text, int FontSize, Rendering.Font? Font, bool Ignore, float Width, float Height);
+    readonly List<RowInputs> arrangedFrom = new();
+    (long Stamp, float Spacing, TextAnchor Alignment, bool Width, bool Height, float Left, float Right, float Top, float Bottom) arrangedFor;
+    bool arranged;
+
     protected internal override void Awake() => RectTransform.Of(Entity);
     protected internal override void OnEnable() => UiSystem.Of(Game).AddGroup(this);
     protected internal override void OnDisable() => UiSystem.Of(Game).RemoveGroup(this);
@@ -35,9 +43,6 @@ public sealed class HorizontalLayoutGroup : Component
         if (!Enabled) return;
         var own = Entity.GetComponent<RectTransform>();
         if (own is null) return;
-        var r = own.LocalRect;
-        var items = this.items;
-        items.Clear();
         if (rowsVersion != Game.Lifecycle.Version || rows.Exists(static r => r.rt.Destroyed || r.le is { Destroyed: true } || r.text is { Destroyed: true }))
         {
             rows.Clear();
@@ -48,6 +53,39 @@ public sealed class HorizontalLayoutGroup : Component
             }
             rowsVersion = Game.Lifecycle.Version;
         }
+        var ui = UiSystem.Of(Game);
+        if (arranged && Unchanged(ui.LayoutStamp)) return;
+        ArrangeRows(own.LocalRect);
+        Remember(ui.LayoutStamp);
+    }
+
+    (long, float, TextAnchor, bool, bool, float, float, float, float) Settings(long stamp) =>
+        (stamp, spacing, childAlignment, childControlWidth, childControlHeight, padding.left, padding.right, padding.top, padding.bottom);
+
+    static RowInputs InputsOf((Entity e, RectTransform rt, LayoutElement? le, Text? text) row) =>
+        new(row.rt.Transform.Version, row.text?.text, row.text?.fontSize ?? 0, row.text?.font,
+            row.le?.ignoreLayout ?? false, row.le?.preferredWidth ?? 0, row.le?.preferredHeight ?? 0);
+
+    bool Unchanged(long stamp)
+    {
+        if (arrangedFor != Settings(stamp) || arrangedFrom.Count != rows.Count) return false;
+        for (int i = 0; i < rows.Count; i++)
+            if (arrangedFrom[i] != InputsOf(rows[i])) return false;
+        return true;
+    }
+
+    void Remember(long stamp)
+    {
+        arrangedFor = Settings(stamp);
+        arrangedFrom.Clear();
+        foreach (var row in rows) arrangedFrom.Add(InputsOf(row));
+        arranged = true;
+    }
+
+    void ArrangeRows(Rendering.RectangleF r)
+    {
+        var items = this.items;
+        items.Clear();
         foreach (var (e, rt, le, text) in rows)
         {
             if (!e.ActiveSelf) continue;
