@@ -21,15 +21,22 @@ public sealed class HorizontalLayoutGroup : Component
     public bool childControlHeight;
 
     readonly List<(RectTransform rt, float w, float h)> items = new();
-    // The children's rects, layout elements and texts, looked up again only when the lifecycle's version moves
-    // (a child or a component came or went, or moved) or one was destroyed since: rows are arranged every frame.
+    // The group's rect and its children's rects, layout elements and texts, looked up again only when the
+    // lifecycle's version moves (a child or a component came or went, or moved) or one was destroyed since.
     readonly List<(Entity e, RectTransform rt, LayoutElement? le, Text? text)> rows = new();
+    RectTransform? own;
     int rowsVersion = -1;
 
     // What the last arrangement was made from. The UI asks every frame; with none of it changed the rows stand
     // where they were put: the layout stamp follows every rect's data and the entities and components, each row's
     // transform version a move made by code, and the rest are fields read here.
-    readonly record struct RowInputs(int TransformVersion, string? Text, int FontSize, Rendering.Font? Font, bool Ignore, float Width, float Height);
+    readonly record struct RowInputs(int TransformVersion, string? Text, int FontSize, Rendering.Font? Font, bool Ignore, float Width, float Height)
+    {
+        // Field by field, texts by reference: another string of the same text only costs one more arrangement.
+        public bool Same(in RowInputs o) =>
+            TransformVersion == o.TransformVersion && ReferenceEquals(Text, o.Text) && FontSize == o.FontSize && ReferenceEquals(Font, o.Font)
+            && Ignore == o.Ignore && Width == o.Width && Height == o.Height;
+    }
     readonly List<RowInputs> arrangedFrom = new();
     (long Stamp, float Spacing, TextAnchor Alignment, bool Width, bool Height, float Left, float Right, float Top, float Bottom) arrangedFor;
     bool arranged;
@@ -41,10 +48,9 @@ public sealed class HorizontalLayoutGroup : Component
     internal void Arrange()
     {
         if (!Enabled) return;
-        var own = Entity.GetComponent<RectTransform>();
-        if (own is null) return;
-        if (rowsVersion != Game.Lifecycle.Version || rows.Exists(static r => r.rt.Destroyed || r.le is { Destroyed: true } || r.text is { Destroyed: true }))
+        if (rowsVersion != Game.Lifecycle.Version || own is { Destroyed: true } || rows.Exists(static r => r.rt.Destroyed || r.le is { Destroyed: true } || r.text is { Destroyed: true }))
         {
+            own = Entity.GetComponent<RectTransform>();
             rows.Clear();
             foreach (var child in Transform.Children)
             {
@@ -53,6 +59,7 @@ public sealed class HorizontalLayoutGroup : Component
             }
             rowsVersion = Game.Lifecycle.Version;
         }
+        if (own is null) return;
         var ui = UiSystem.Of(Game);
         if (arranged && Unchanged(ui.LayoutStamp)) return;
         ArrangeRows(own.LocalRect);
@@ -70,7 +77,7 @@ public sealed class HorizontalLayoutGroup : Component
     {
         if (arrangedFor != Settings(stamp) || arrangedFrom.Count != rows.Count) return false;
         for (int i = 0; i < rows.Count; i++)
-            if (arrangedFrom[i] != InputsOf(rows[i])) return false;
+            if (!arrangedFrom[i].Same(InputsOf(rows[i]))) return false;
         return true;
     }
 
