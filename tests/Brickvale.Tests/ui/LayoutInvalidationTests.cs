@@ -184,6 +184,31 @@ public class LayoutInvalidationTests
     }
 
     [Fact]
+    public void A_canvas_moved_under_another_is_placed_as_its_element_and_fits_the_screen_again_once_moved_out()
+    {
+        var ui = new UiFixture();
+        var inner = ui.Game.CreateEntity("Inner").AddComponent<Canvas>();
+        ui.Host.Step();
+        Assert.True(inner.IsRoot);
+        Assert.Equal(new Vector3(960, 540, 0), inner.Transform.Position);
+
+        var panel = ui.Element("Panel", new Vector2(300, 0), new Vector2(200, 200));
+        inner.Transform.SetParent(panel.Transform, false);
+        var rect = RectTransform.Of(inner.Entity);
+        rect.SizeDelta = new Vector2(50, 50);
+        rect.AnchoredPosition = Vector2.Zero;
+        ui.Host.Step();
+        Assert.False(inner.IsRoot);
+        Assert.Equal(new Vector2(1260, 540), Screen(inner.Entity));
+
+        inner.Transform.SetParent(null, false);
+        ui.Host.Step();
+        Assert.True(inner.IsRoot);
+        Assert.Equal(new Vector3(960, 540, 0), inner.Transform.Position);
+        Assert.Equal(new Vector2(1920, 1080), rect.Size);
+    }
+
+    [Fact]
     public void Canvas_groups_added_switched_or_destroyed_above_a_button_decide_whether_it_can_be_used()
     {
         var ui = new UiFixture();

@@ -22,7 +22,23 @@ public sealed class Canvas : Component
     public int sortingOrder;
 
     /// <summary>A canvas nested in another canvas is laid out as an element of it.</summary>
-    public bool IsRoot => Transform.Parent?.Entity.GetComponentInParent<Canvas>() is null;
+    public bool IsRoot
+    {
+        get
+        {
+            // Every placement asks; it changes only when a canvas comes or goes or the entity moves.
+            int version = Game.Lifecycle.Version;
+            if (version != rootVersion || outer is { Destroyed: true })
+            {
+                outer = Transform.Parent?.Entity.GetComponentInParent<Canvas>();
+                rootVersion = version;
+            }
+            return outer is null;
+        }
+    }
+
+    Canvas? outer;
+    int rootVersion = -1;
 
     public RectTransform Rect => RectTransform.Of(Entity);
 

@@ -51,7 +51,29 @@ public sealed class RectTransform : Component
 
     void SizeChanged() => Invalidate();
 
-    public RectTransform? ParentRect => Transform.Parent?.Entity.GetComponent<RectTransform>();
+    // The parent's rect and this entity's canvas, asked by every size, placement and hit test: looked up again when
+    // the lifecycle's version moves (a component came or went, or the entity moved) or one was destroyed since.
+    RectTransform? parentRect;
+    Canvas? ownCanvas;
+    int lookedUpVersion = -1;
+
+    void LookUp()
+    {
+        int version = Entity.Game.Lifecycle.Version;
+        if (version == lookedUpVersion && parentRect is not { Destroyed: true } && ownCanvas is not { Destroyed: true }) return;
+        parentRect = Transform.Parent?.Entity.GetComponent<RectTransform>();
+        ownCanvas = Entity.GetComponent<Canvas>();
+        lookedUpVersion = version;
+    }
+
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            LookUp();
+            return parentRect;
+        }
+    }
 
     /// <summary>Width and height in the parent's units (canvas units under a canvas).</summary>
     public Vector2 Size
@@ -115,7 +137,8 @@ public sealed class RectTransform : Component
     {
         if (Entity is null) return;
         ReadBackMove();
-        if (Entity.GetComponent<Canvas>() is { IsRoot: true }) return;
+        LookUp();
+        if (ownCanvas is { IsRoot: true }) return;
         var lp = Transform.LocalPosition;
         var pos = AnchorReference() + anchoredPosition;
         var next = new Vector3(pos.X, pos.Y, lp.Z);
