@@ -203,17 +203,22 @@ public sealed class ControlsPage : Component
         if (Heard(input, device) is { } control) Bind(control);
     }
 
+    // Listening asks every frame.
+    static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    static readonly GamepadButton[] AllButtons = Enum.GetValues<GamepadButton>();
+    static readonly GamepadAxis[] AllAxes = Enum.GetValues<GamepadAxis>();
+
     InputBinding? Heard(Input input, Device device)
     {
         if (device == Device.Keyboard)
         {
-            foreach (var k in Enum.GetValues<Key>())
+            foreach (var k in AllKeys)
                 if (k != Key.None && input.GetKeyDown(k)) return InputBinding.OfKey(k);
             return null;
         }
-        foreach (var b in Enum.GetValues<GamepadButton>())
+        foreach (var b in AllButtons)
             if (b != GamepadButton.None && input.GetGamepadButtonDown(b)) return InputBinding.OfButton(b);
-        foreach (var a in Enum.GetValues<GamepadAxis>())
+        foreach (var a in AllAxes)
         {
             // Measured from where the axis rested when listening began: some pads rest their triggers at -1.
             float moved = input.GetGamepadAxis(a) - restingAxes[(int)a];

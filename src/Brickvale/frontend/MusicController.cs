@@ -121,10 +121,11 @@ public sealed class MusicController : Component
         source.volume = 0;
         source.Play();
         // The step uses the frame's duration, not the wait, so the fade is slow: about half a minute to 0.5.
+        var step = new WaitForSeconds(0.1f);
         while (source.volume < max)
         {
             source.volume += FadeRate * Time.DeltaTime;
-            yield return new WaitForSeconds(0.1f);
+            yield return step;
         }
     }
 
@@ -223,13 +224,14 @@ public sealed class MusicController : Component
             ZoomIE = null;
             yield break;
         }
+        var step = new WaitForSeconds(ZoomStepSeconds);
         if (current > target)
         {
             while (current > target)
             {
                 fit.SetTargetWidth(fit.TargetWidth - ZoomStep, instant: true);
                 current = fit.TargetWidth;
-                yield return new WaitForSeconds(ZoomStepSeconds);
+                yield return step;
             }
         }
         else
@@ -238,7 +240,7 @@ public sealed class MusicController : Component
             {
                 fit.SetTargetWidth(fit.TargetWidth + ZoomStep, instant: true);
                 current = fit.TargetWidth;
-                yield return new WaitForSeconds(ZoomStepSeconds);
+                yield return step;
             }
         }
         ZoomIE = null;

@@ -52,30 +52,77 @@ public sealed class Input
     public IReadOnlyCollection<Key> HeldKeys => held;
     public IReadOnlyCollection<GamepadButton> HeldGamepadButtons => padHeld;
 
-    public bool GetKey(Key k) => held.Contains(k);
-    public bool GetKeyDown(Key k) => down.Contains(k);
-    public bool GetKeyUp(Key k) => up.Contains(k);
+    // The bindings ask for keys and buttons many times a frame: flags by code stand beside the sets that list them.
+    const int KeyCodes = 512, ButtonCodes = 32;
+    readonly bool[] heldFlags = new bool[KeyCodes], downFlags = new bool[KeyCodes], upFlags = new bool[KeyCodes];
+    readonly bool[] padHeldFlags = new bool[ButtonCodes], padDownFlags = new bool[ButtonCodes];
+
+    public bool GetKey(Key k) => (uint)k < KeyCodes ? heldFlags[(int)k] : held.Contains(k);
+    public bool GetKeyDown(Key k) => (uint)k < KeyCodes ? downFlags[(int)k] : down.Contains(k);
+    public bool GetKeyUp(Key k) => (uint)k < KeyCodes ? upFlags[(int)k] : up.Contains(k);
     public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
-    public bool GetGamepadButton(GamepadButton b) => padHeld.Contains(b);
-    public bool GetGamepadButtonDown(GamepadButton b) => padDown.Contains(b);
+    public bool GetGamepadButton(GamepadButton b) => (uint)b < ButtonCodes ? padHeldFlags[(int)b] : padHeld.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < ButtonCodes ? padDownFlags[(int)b] : padDown.Contains(b);
     public float GetGamepadAxis(GamepadAxis a) => axes[(int)a];
 
     /// <summary>Sets the held keys for this frame; presses and releases follow from the last frame's.</summary>
     public void SetKeys(IEnumerable<Key> nowHeld)
     {
         var now = keyScratch;
-        now.Clear();
-        // Hosts pass their own set or list every frame: walk those without boxing an enumerator.
-        if (nowHeld is HashSet<Key> set) foreach (var k in set) now.Add(k);
-        else if (nowHeld is List<Key> list) foreach (var k in list) now.Add(k);
-        else foreach (var k in nowHeld) now.Add(k);
-        down.Clear(); up.Clear();
+        Fill(now, nowHeld);
+        // Most frames hold what the last one held, with no press or release left over: nothing to change then.
+        if (down.Count == 0 && up.Count == 0 && now.Count == held.Count && AllHeld(now)) return;
+        Clear(down, downFlags); Clear(up, upFlags);
         foreach (var k in now) if (!held.Contains(k)) down.Add(k);
         foreach (var k in held) if (!now.Contains(k)) up.Add(k);
-        held.Clear();
-        held.UnionWith(now);
+        Clear(held, heldFlags);
+        Fill(held, now);
+        Mark(held, heldFlags); Mark(down, downFlags); Mark(up, upFlags);
+    }
+
+    bool AllHeld(HashSet<Key> keys)
+    {
+        foreach (var k in keys)
+            if (!GetKey(k)) return false;
+        return true;
+    }
+
+    static void Clear(HashSet<Key> set, bool[] flags)
+    {
+        foreach (var k in set) if ((uint)k < flags.Length) flags[(int)k] = false;
+        set.Clear();
+    }
+
+    static void Mark(HashSet<Key> set, bool[] flags)
+    {
+        foreach (var k in set) if ((uint)k < flags.Length) flags[(int)k] = true;
+    }
+
+    static void Clear(HashSet<GamepadButton> set, bool[] flags)
+    {
+        foreach (var b in set) if ((uint)b < flags.Length) flags[(int)b] = false;
+        set.Clear();
+    }
+
+    static void Mark(HashSet<GamepadButton> set, bool[] flags)
+    {
+        foreach (var b in set) if ((uint)b < flags.Length) flags[(int)b] = true;
+    }
+
+    // Hosts and scripts pass their own set, list or array every frame: copy those without boxing an enumerator
+    // (HashSet.UnionWith and a foreach over IEnumerable both would).
+    static void Fill<T>(HashSet<T> into, IEnumerable<T> from)
+    {
+        into.Clear();
+        switch (from)
+        {
+            case HashSet<T> set: foreach (var x in set) into.Add(x); break;
+            case List<T> list: foreach (var x in list) into.Add(x); break;
+            case T[] array: foreach (var x in array) into.Add(x); break;
+            default: foreach (var x in from) into.Add(x); break;
+        }
     }
 
     public void SetMouse(Vector2 position, bool left, bool right = false, bool middle = false, float wheel = 0)
@@ -100,19 +147,19 @@ public sealed class Input
     public void SetGamepad(IEnumerable<GamepadButton> nowHeld, ReadOnlySpan<float> axisValues)
     {
         var now = padScratch;
-        now.Clear();
-        foreach (var b in nowHeld) now.Add(b);
-        padDown.Clear();
+        Fill(now, nowHeld);
+        Clear(padDown, padDownFlags);
         foreach (var b in now) if (!padHeld.Contains(b)) padDown.Add(b);
-        padHeld.Clear();
-        padHeld.UnionWith(now);
+        Clear(padHeld, padHeldFlags);
+        Fill(padHeld, now);
+        Mark(padHeld, padHeldFlags); Mark(padDown, padDownFlags);
         axisValues[..Math.Min(axes.Length, axisValues.Length)].CopyTo(axes);
     }
 
     /// <summary>Presses last one frame: a frame without a new snapshot keeps what is held and forgets what was pressed.</summary>
     internal void CarryOver()
     {
-        down.Clear(); up.Clear(); padDown.Clear();
+        Clear(down, downFlags); Clear(up, upFlags); Clear(padDown, padDownFlags);
         Array.Clear(mouseDown); Array.Clear(mouseUp);
         MouseWheel = 0;
     }

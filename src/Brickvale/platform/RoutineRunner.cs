@@ -38,14 +38,21 @@ public sealed class RoutineRunner
     {
         if (!r.IsRunning) return;
         r.IsRunning = false;
-        r.Frames.Clear();
+        r.Clear();
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var list in new[] { frameWaiters, fixedWaiters, endOfFrameWaiters })
-            foreach (var r in list)
-                if (r.Owner == owner) Stop(r);
+        StopAll(frameWaiters, owner);
+        StopAll(fixedWaiters, owner);
+        StopAll(endOfFrameWaiters, owner);
+    }
+
+    // Runs for every component that is switched off or destroyed.
+    void StopAll(List<Routine> waiters, Component owner)
+    {
+        foreach (var r in waiters)
+            if (r.Owner == owner) Stop(r);
     }
 
     /// <summary>Runs the routine until it waits or ends, and files it under its wait.</summary>
@@ -53,8 +60,8 @@ public sealed class RoutineRunner
     {
         while (r.IsRunning)
         {
-            if (r.Frames.Count == 0) { r.IsRunning = false; return; }
-            var top = r.Frames.Peek();
+            var top = r.Top;
+            if (top is null) { r.IsRunning = false; return; }
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex) when (!game.RethrowCallbackExceptions)
@@ -64,7 +71,7 @@ public sealed class RoutineRunner
                 return;
             }
             if (!r.IsRunning) return;
-            if (!more) { r.Frames.Pop(); continue; }
+            if (!more) { r.Pop(); continue; }
             if (File(r, top.Current)) return;
         }
     }
@@ -96,13 +103,15 @@ public sealed class RoutineRunner
                 if (w.Condition()) return false;
                 r.Waiting = WaitKind.Condition;
                 r.Condition = w.Condition;
+                r.WhileCondition = false;
                 r.ReadyFrame = t.FrameCount + 1;
                 frameWaiters.Add(r);
                 return true;
             case WaitWhile w:
                 if (!w.Condition()) return false;
                 r.Waiting = WaitKind.Condition;
-                r.Condition = () => !w.Condition();
+                r.Condition = w.Condition;
+                r.WhileCondition = true;
                 r.ReadyFrame = t.FrameCount + 1;
                 frameWaiters.Add(r);
                 return true;
@@ -122,7 +131,7 @@ public sealed class RoutineRunner
                 frameWaiters.Add(r);
                 return true;
             case IEnumerator nested:
-                r.Frames.Push(nested);
+                r.Push(nested);
                 return false;
             default:
                 // Anything else waits a frame, as a plain yield would.
@@ -142,7 +151,7 @@ public sealed class RoutineRunner
             WaitKind.Frame => true,
             WaitKind.ScaledTime => t.ScaledTime + Epsilon >= r.ResumeAt,
             WaitKind.RealTime => t.UnscaledTime + Epsilon >= r.ResumeAt,
-            WaitKind.Condition => r.Condition!(),
+            WaitKind.Condition => r.Condition!() != r.WhileCondition,
             WaitKind.Routine => !r.Awaited!.IsRunning,
             _ => false,
         };

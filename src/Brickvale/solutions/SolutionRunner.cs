@@ -147,8 +147,8 @@ public sealed class SolutionRunner
         if (u.Objective is { } o && (observer is null || observer.CurObjective < o)) return false;
         if (u.Vehicle is { } v && (observer is null || observer.CurVehicle != v)) return false;
         if (u.Won && win is null) return false;
-        if (u.Active is { } a && game.Scenes.Find(a) is null) return false;
-        if (u.Gone is { } g && game.Scenes.Find(g) is not null) return false;
+        if (u.Active is { } a && Find(a) is null) return false;
+        if (u.Gone is { } g && Find(g) is not null) return false;
         if (u.Entity is not null || u.YAbove is not null || u.YBelow is not null || u.SpeedAbove is not null || u.SpeedBelow is not null)
         {
             if (!Motion(u.Entity, out var at, out float speed)) return false;
@@ -185,10 +185,28 @@ public sealed class SolutionRunner
         }
         if (u.Container is { } cn)
         {
-            var container = game.Scenes.Find(cn)?.GetComponent<Brickvale.Props.Container>();
+            var container = Find(cn)?.GetComponent<Brickvale.Props.Container>();
             if (container is null || container.LoadedNumber < u.CountAtLeast) return false;
         }
         return true;
+    }
+
+    // The phases ask for entities by name every frame. An answer holds until an entity or component is made or
+    // destroyed, moved, switched on or off, or the scene changes: what the lifecycle's version and the root counts follow.
+    readonly Dictionary<string, Entity?> found = new(StringComparer.Ordinal);
+    (int Version, Scene? Scene, int Roots, int Kept) foundFor;
+
+    Entity? Find(string name)
+    {
+        var scenes = game.Scenes;
+        var now = (game.Lifecycle.Version, scenes.ActiveScene, scenes.ActiveScene.RootEntities.Count, scenes.Persistent.RootEntities.Count);
+        if (now != foundFor)
+        {
+            found.Clear();
+            foundFor = now;
+        }
+        if (!found.TryGetValue(name, out var e)) found[name] = e = scenes.Find(name);
+        return e;
     }
 
     static bool Holds(float v, float? above, float? below) => (above is not { } a || v >= a) && (below is not { } b || v <= b);
@@ -198,7 +216,7 @@ public sealed class SolutionRunner
     {
         at = default;
         speed = 0;
-        Entity? e = name is null ? Controller.M_Controller?.Entity : game.Scenes.Find(name);
+        Entity? e = name is null ? Controller.M_Controller?.Entity : Find(name);
         if (e is null) return false;
         var body = name is null ? Controller.M_Controller!.rb : e.GetComponent<Rigidbody2D>() ?? e.GetComponentInChildren<Rigidbody2D>();
         if (name is null) at = new Vector2(VehicleX(), (Controller.M_Controller!.center ?? e.Transform).Position.Y);
@@ -213,11 +231,15 @@ public sealed class SolutionRunner
         throttleCredit += p.Throttle;
         bool driveDown = throttleCredit >= 1;
         if (driveDown) throttleCredit -= 1;
-        foreach (var a in p.Hold)
+        // Indexed: a foreach over the phase's read-only lists would box an enumerator every frame.
+        for (int i = 0; i < p.Hold.Count; i++)
+        {
+            var a = p.Hold[i];
             if (driveDown || !a.StartsWith("drive", StringComparison.Ordinal)) keys.Add(keyOf[a]);
+        }
         if (p.Press.Count > 0 && !pressedThisPhase)
         {
-            foreach (var a in p.Press) keys.Add(keyOf[a]);
+            for (int i = 0; i < p.Press.Count; i++) keys.Add(keyOf[p.Press[i]]);
             pressedThisPhase = true;
         }
         if (p.DriveTo is { } target) Steer(target, p.Tolerance);
@@ -229,7 +251,7 @@ public sealed class SolutionRunner
     {
         if (tapStep == 0)
         {
-            var e = game.Scenes.Find(name);
+            var e = Find(name);
             var rect = e?.GetComponent<RectTransform>();
             if (rect is null) return;
             var r = rect.ScreenRect;

@@ -145,4 +145,61 @@ public class RoutineTests
         Assert.Equal(2.0, host.Game.Time.UnscaledTime, 6);
         Assert.Equal(120, host.Game.Time.FrameCount);
     }
+
+    [Fact]
+    public void Wait_while_holds_the_routine_until_the_condition_fails()
+    {
+        var (host, comp) = Make();
+        bool busy = true, resumed = false, passedAtOnce = false;
+        IEnumerator Body()
+        {
+            yield return new WaitWhile(() => false);
+            passedAtOnce = true;
+            yield return new WaitWhile(() => busy);
+            resumed = true;
+        }
+        comp.StartRoutine(Body());
+        Assert.True(passedAtOnce);
+        host.Step(5);
+        Assert.False(resumed);
+        busy = false;
+        host.Step(1);
+        Assert.True(resumed);
+    }
+
+    [Fact]
+    public void A_wait_yielded_again_waits_again()
+    {
+        var (host, comp) = Make();
+        var at = new List<int>();
+        IEnumerator Body()
+        {
+            var tenth = new WaitForSeconds(0.1f);
+            for (int i = 0; i < 3; i++)
+            {
+                yield return tenth;
+                at.Add((int)comp.Time.FrameCount);
+            }
+        }
+        comp.StartRoutine(Body());
+        host.Step(30);
+        Assert.Equal([6, 12, 18], at);
+    }
+
+    [Fact]
+    public void Nesting_runs_inner_bodies_in_turn_and_a_stop_inside_one_ends_them_all()
+    {
+        var (host, comp) = Make();
+        var order = new List<string>();
+        IEnumerator Deepest() { order.Add("deepest"); yield return null; order.Add("deepest done"); }
+        IEnumerator Inner() { yield return Deepest(); order.Add("inner done"); yield return new WaitForSeconds(10); order.Add("inner late"); }
+        IEnumerator Outer() { yield return Inner(); order.Add("outer done"); }
+        var r = comp.StartRoutine(Outer());
+        host.Step(3);
+        Assert.Equal(["deepest", "deepest done", "inner done"], order);
+        comp.StopRoutine(r);
+        host.RunSeconds(11);
+        Assert.Equal(["deepest", "deepest done", "inner done"], order);
+        Assert.False(r.IsRunning);
+    }
 }

@@ -151,6 +151,25 @@ public class TweenTests
     }
 
     [Fact]
+    public void Kill_stops_running_and_waiting_tweens_of_a_target_but_not_one_its_callback_makes()
+    {
+        var (host, t) = Make();
+        var tweens = host.Game.Tweens();
+        var running = t.MoveLocalTo(new Vector3(10, 0, 0), 1);
+        host.Step(3);
+        Tween? follow = null;
+        var waiting = t.ScaleTo(2, 1).OnKill(() => follow = t.ScaleTo(3, 0.2f));
+        Assert.True(tweens.IsTweening(t));
+        Assert.Equal(2, tweens.Kill(t, complete: false));
+        Assert.False(running.IsActive || waiting.IsActive);
+        Assert.True(follow!.IsActive);
+        Assert.True(tweens.IsTweening(t));
+        host.RunSeconds(0.5);
+        Assert.Equal(new Vector3(3), t.LocalScale);
+        Assert.False(tweens.IsTweening(t));
+    }
+
+    [Fact]
     public void Tween_of_a_destroyed_entity_stops_silently()
     {
         var (host, t) = Make();

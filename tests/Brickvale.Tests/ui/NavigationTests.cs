@@ -71,3 +71,46 @@ public class NavigationTests
         Assert.Equal("Intro", f.Scene);
     }
 }
+
+public class NavigationScopeChangeTests
+{
+    [Fact]
+    public void Controls_that_come_go_or_stop_being_usable_in_an_open_scope_are_reached_or_skipped_by_the_keys()
+    {
+        var ui = new Brickvale.Tests.UI.UiFixture();
+        ui.Canvas.Entity.AddComponent<NavigationScope>().modal = false;
+        var (a, _) = ui.Button("A", new System.Numerics.Vector2(-300, 0), new System.Numerics.Vector2(100, 100));
+        var (b, _) = ui.Button("B", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100, 100));
+        ui.Host.Step(2);
+        var nav = UiNavigator.Of(ui.Game);
+        void Tap(Key k)
+        {
+            ui.Host.InputScript = i => i.SetKeys([k]);
+            ui.Host.Step();
+            ui.Host.InputScript = i => i.SetKeys([]);
+            ui.Host.Step();
+        }
+        Assert.Same(a, nav.Focused);
+        Tap(Key.Right); // the first key only shows the ring
+        Tap(Key.Right);
+        Assert.Same(b, nav.Focused);
+
+        var (c, _) = ui.Button("C", new System.Numerics.Vector2(300, 0), new System.Numerics.Vector2(100, 100));
+        Tap(Key.Right);
+        Assert.Same(c, nav.Focused);
+        c.interactable = false;
+        Tap(Key.Left);
+        Tap(Key.Right);
+        Assert.Same(b, nav.Focused);
+        c.interactable = true;
+        Tap(Key.Right);
+        Assert.Same(c, nav.Focused);
+
+        ui.Game.Destroy(c.Entity);
+        ui.Host.Step();
+        Assert.Same(a, nav.Focused);
+        b.Entity.SetActive(false);
+        Tap(Key.Right);
+        Assert.Same(a, nav.Focused);
+    }
+}

@@ -64,18 +64,30 @@ public sealed class Tweens : IGameSystem
     /// <summary>Stops every tween of <paramref name="target"/>; returns how many.</summary>
     public int Kill(object target, bool complete = false)
     {
-        int n = 0;
-        foreach (var t in active.Concat(added).ToList())
+        // A callback of a killed tween may make new ones: those are not killed. Only the frame's run removes any.
+        int n = 0, activeCount = active.Count, addedCount = added.Count;
+        for (int i = 0; i < activeCount + addedCount; i++)
+        {
+            var t = i < activeCount ? active[i] : added[i - activeCount];
             if (t.IsActive && Equals(t.Target, target)) { t.Kill(complete); n++; }
+        }
         return n;
     }
 
     public void KillAll(bool complete = false)
     {
-        foreach (var t in active.Concat(added).ToList()) t.Kill(complete);
+        int activeCount = active.Count, addedCount = added.Count;
+        for (int i = 0; i < activeCount + addedCount; i++) (i < activeCount ? active[i] : added[i - activeCount]).Kill(complete);
     }
 
-    public bool IsTweening(object target) => active.Concat(added).Any(t => t.IsActive && Equals(t.Target, target));
+    public bool IsTweening(object target)
+    {
+        foreach (var t in active)
+            if (t.IsActive && Equals(t.Target, target)) return true;
+        foreach (var t in added)
+            if (t.IsActive && Equals(t.Target, target)) return true;
+        return false;
+    }
 
     void IGameSystem.Run(Game g)
     {

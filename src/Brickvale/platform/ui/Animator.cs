@@ -58,7 +58,7 @@ public sealed class Animator : Component
     /// <summary>Jumps to a state by name, from its beginning.</summary>
     public void Play(string stateName)
     {
-        var s = states.FirstOrDefault(x => x.name == stateName);
+        var s = Named(stateName);
         if (s is null)
         {
             Log.Warning($"Animator on '{Entity.Name}' has no state '{stateName}'");
@@ -108,12 +108,27 @@ public sealed class Animator : Component
 
     void Choose(bool restartEntry = false)
     {
-        var held = states.FirstOrDefault(s => s.whileBool.Length > 0 && GetBool(s.whileBool));
+        var held = Held();
         if (held is not null) { if (held != current) Enter(held); return; }
         if (current is not null && current.whileBool.Length == 0 && !restartEntry) return;
-        var entry = states.FirstOrDefault(s => s.name == entryState && entryState.Length > 0);
+        var entry = entryState.Length > 0 ? Named(entryState) : null;
         if (entry is not null) { if (entry != current || restartEntry) Enter(entry); }
         else Leave();
+    }
+
+    // Game code sets its bools every frame: these look-ups are plain loops, without a closure each time.
+    State? Named(string name)
+    {
+        foreach (var s in states)
+            if (s.name == name) return s;
+        return null;
+    }
+
+    State? Held()
+    {
+        foreach (var s in states)
+            if (s.whileBool.Length > 0 && GetBool(s.whileBool)) return s;
+        return null;
     }
 
     void Enter(State s)

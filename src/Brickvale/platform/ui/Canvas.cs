@@ -22,7 +22,23 @@ public sealed class Canvas : Component
     public int sortingOrder;
 
     /// <summary>A canvas nested in another canvas is laid out as an element of it.</summary>
-    public bool IsRoot => Transform.Parent?.Entity.GetComponentInParent<Canvas>() is null;
+    public bool IsRoot
+    {
+        get
+        {
+            // Every placement asks; it changes only when a canvas comes or goes or the entity moves.
+            int version = Game.Lifecycle.Version;
+            if (version != rootVersion || outer is { Destroyed: true })
+            {
+                outer = Transform.Parent?.Entity.GetComponentInParent<Canvas>();
+                rootVersion = version;
+            }
+            return outer is null;
+        }
+    }
+
+    Canvas? outer;
+    int rootVersion = -1;
 
     public RectTransform Rect => RectTransform.Of(Entity);
 
@@ -37,11 +53,25 @@ public sealed class Canvas : Component
         return MathF.Pow(2, w + (h - w) * Math.Clamp(matchWidthOrHeight, 0, 1));
     }
 
+    // What the last fit was made for. Every frame's pass asks; it is done again only once one of these moved: the
+    // screen, the UI's layout stamp (rect data, entities and components), this transform or the scaling settings.
+    (int Width, int Height, long Stamp, int TransformVersion, ScaleMode Mode, Vector2 Reference, float Match, float Factor) fittedFor;
+    bool fitted;
+
     /// <summary>Fits the canvas to the screen; called by every layout pass.</summary>
     internal void FitToScreen()
     {
-        if (!IsRoot) return;
         var screen = Game.Screen;
+        var ui = UiSystem.Of(Game);
+        if (fitted && fittedFor == (screen.Width, screen.Height, ui.LayoutStamp, Transform.Version, uiScaleMode, referenceResolution, matchWidthOrHeight, scaleFactor)) return;
+        Fit(screen);
+        fittedFor = (screen.Width, screen.Height, ui.LayoutStamp, Transform.Version, uiScaleMode, referenceResolution, matchWidthOrHeight, scaleFactor);
+        fitted = true;
+    }
+
+    void Fit(Screen screen)
+    {
+        if (!IsRoot) return;
         float s = ComputeScale(screen.Width, screen.Height);
         var rt = Rect;
         var size = new Vector2(screen.Width / s, screen.Height / s);

@@ -7,14 +7,19 @@ public sealed class CanvasGroup : Component
     public bool interactable = true;
     public bool blocksRaycasts = true;
 
-    /// <summary>Whether every group above <paramref name="e"/> (and on it) lets its controls be used.</summary>
-    internal static bool AllowsInteraction(Entity e)
+    /// <summary>The group on each entity from <paramref name="e"/> up to the root, nearest first, into <paramref name="into"/>.</summary>
+    internal static void CollectAbove(Entity e, List<CanvasGroup> into)
     {
+        into.Clear();
         for (var t = e.Transform; t is not null; t = t.Parent)
-        {
-            var g = t.Entity.GetComponent<CanvasGroup>();
+            if (t.Entity.GetComponent<CanvasGroup>() is { } g) into.Add(g);
+    }
+
+    /// <summary>Whether all of <paramref name="groups"/> let their controls be used.</summary>
+    internal static bool AllowInteraction(List<CanvasGroup> groups)
+    {
+        foreach (var g in groups)
             if (g is { Enabled: true, interactable: false }) return false;
-        }
         return true;
     }
 }

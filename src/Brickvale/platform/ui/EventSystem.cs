@@ -127,7 +127,7 @@ public sealed class EventSystem
             p.PressTarget = Find<IPointerDownHandler>(from);
             p.ClickTarget = Find<IPointerClickHandler>(from);
             p.DragTarget = Find<IDragHandler>(from);
-            Send<IPointerDownHandler>(p.PressTarget, h => h.OnPointerDown(d));
+            Send<IPointerDownHandler>(p.PressTarget, d, static (h, e) => h.OnPointerDown(e));
         }
         else if (held && p.Held)
         {
@@ -136,19 +136,19 @@ public sealed class EventSystem
                 if (!d.Dragging && Vector2.Distance(position, d.PressPosition) >= DragThreshold)
                 {
                     d.Dragging = true;
-                    Send<IBeginDragHandler>(p.DragTarget, h => h.OnBeginDrag(d));
+                    Send<IBeginDragHandler>(p.DragTarget, d, static (h, e) => h.OnBeginDrag(e));
                 }
-                if (d.Dragging && d.Delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, h => h.OnDrag(d));
+                if (d.Dragging && d.Delta != Vector2.Zero) Send<IDragHandler>(p.DragTarget, d, static (h, e) => h.OnDrag(e));
             }
         }
         else if (!held && p.Held)
         {
             p.Held = false;
-            Send<IPointerUpHandler>(p.PressTarget, h => h.OnPointerUp(d));
-            if (d.Dragging) Send<IEndDragHandler>(p.DragTarget, h => h.OnEndDrag(d));
+            Send<IPointerUpHandler>(p.PressTarget, d, static (h, e) => h.OnPointerUp(e));
+            if (d.Dragging) Send<IEndDragHandler>(p.DragTarget, d, static (h, e) => h.OnEndDrag(e));
             var releasedOn = Find<IPointerClickHandler>(hit?.Entity);
             if (!blocked && releasedOn is not null && releasedOn == p.ClickTarget)
-                Send<IPointerClickHandler>(releasedOn, h => h.OnPointerClick(d));
+                Send<IPointerClickHandler>(releasedOn, d, static (h, e) => h.OnPointerClick(e));
             p.PressTarget = p.ClickTarget = p.DragTarget = null;
             d.Dragging = false;
         }
@@ -160,8 +160,8 @@ public sealed class EventSystem
         if (now == p.Hover) return;
         var old = p.Hover;
         p.Hover = now;
-        Send<IPointerExitHandler>(old, h => h.OnPointerExit(p.Data));
-        Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(p.Data));
+        Send<IPointerExitHandler>(old, p.Data, static (h, e) => h.OnPointerExit(e));
+        Send<IPointerEnterHandler>(now, p.Data, static (h, e) => h.OnPointerEnter(e));
     }
 
     static Entity? Find<T>(Entity? from) where T : class
@@ -172,17 +172,32 @@ public sealed class EventSystem
         return null;
     }
 
-    void Send<T>(Entity? target, Action<T> call) where T : class
+    // Handlers take the event data as an argument, so that no call captures it: a drag sends every frame.
+    // The components are copied before any handler runs (one may add or remove some); the copies are reused,
+    // one per level of nesting, as a handler may make another event.
+    readonly Stack<List<Component>> sendLists = new();
+
+    void Send<T>(Entity? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target is null || !target.IsAlive) return;
-        foreach (var c in target.Components.ToList())
+        var list = sendLists.Count > 0 ? sendLists.Pop() : new List<Component>();
+        foreach (var c in target.Components) list.Add(c);
+        try
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            try { call(h); }
-            catch (Exception ex) when (!game.RethrowCallbackExceptions)
+            foreach (var c in list)
             {
-                game.Log.Error($"{c.GetType().Name} on '{target.Name}' failed in a pointer event: {ex.Message}");
+                if (c is not T h || !c.IsActiveAndEnabled) continue;
+                try { call(h, data); }
+                catch (Exception ex) when (!game.RethrowCallbackExceptions)
+                {
+                    game.Log.Error($"{c.GetType().Name} on '{target.Name}' failed in a pointer event: {ex.Message}");
+                }
             }
+        }
+        finally
+        {
+            list.Clear();
+            sendLists.Push(list);
         }
     }
 }

@@ -12,7 +12,9 @@ public abstract class Graphic : Component, IColorTarget
     /// <summary>Whether a press on it stops here (and goes to the control it belongs to).</summary>
     public bool raycastTarget = true;
 
-    public RectTransform Rect => RectTransform.Of(Entity);
+    // Drawing and hit tests ask for it many times a frame.
+    RectTransform? rect;
+    public RectTransform Rect => rect is { Destroyed: false } ? rect : rect = RectTransform.Of(Entity);
 
     /// <summary>The element's screen rectangle in pixels (origin bottom left), for hit tests made by game code.</summary>
     public RectangleF ScreenRect => Rect.ScreenRect;

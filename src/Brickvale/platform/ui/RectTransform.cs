@@ -38,35 +38,55 @@ public sealed class RectTransform : Component
     public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; SizeChanged(); Apply(); }
 
     /// <summary>Tells the UI that its layout no longer holds; the next pass lays out again.</summary>
-    void Invalidate() => Entity?.Game.TryService<UiSystem>()?.Invalidate();
+    void Invalidate() => Ui?.Invalidate();
 
-    // A size depends on every ancestor's. During a layout pass each element's is worked out once and kept until
-    // something in the pass changes a size; outside a pass it is always worked out afresh.
-    static int layoutEpoch;
-    static bool inLayout;
+    UiSystem? ui;
+    UiSystem? Ui => ui ??= Entity?.Game.TryService<UiSystem>();
+
+    // A size depends on every ancestor's. It is kept while the UI's layout stamp holds: that moves with any rect's
+    // data and with which entities and components exist and where they hang. Without a UI it is worked out afresh.
     Vector2 cachedSize;
-    int cachedEpoch = -1;
+    long cachedStamp;
+    bool sizeCached;
 
-    internal static void BeginLayoutPass() { layoutEpoch++; inLayout = true; }
-    internal static void EndLayoutPass() => inLayout = false;
-    void SizeChanged()
+    void SizeChanged() => Invalidate();
+
+    // The parent's rect and this entity's canvas, asked by every size, placement and hit test: looked up again when
+    // the lifecycle's version moves (a component came or went, or the entity moved) or one was destroyed since.
+    RectTransform? parentRect;
+    Canvas? ownCanvas;
+    int lookedUpVersion = -1;
+
+    void LookUp()
     {
-        if (inLayout) layoutEpoch++;
-        Invalidate();
+        int version = Entity.Game.Lifecycle.Version;
+        if (version == lookedUpVersion && parentRect is not { Destroyed: true } && ownCanvas is not { Destroyed: true }) return;
+        parentRect = Transform.Parent?.Entity.GetComponent<RectTransform>();
+        ownCanvas = Entity.GetComponent<Canvas>();
+        lookedUpVersion = version;
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.Entity.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            LookUp();
+            return parentRect;
+        }
+    }
 
     /// <summary>Width and height in the parent's units (canvas units under a canvas).</summary>
     public Vector2 Size
     {
         get
         {
-            if (inLayout && cachedEpoch == layoutEpoch) return cachedSize;
+            var system = Ui;
+            long stamp = system?.LayoutStamp ?? 0;
+            if (sizeCached && system is not null && cachedStamp == stamp) return cachedSize;
             var p = ParentRect;
             var parentSize = p?.Size ?? Vector2.Zero;
             var size = parentSize * (anchorMax - anchorMin) + sizeDelta;
-            if (inLayout) { cachedSize = size; cachedEpoch = layoutEpoch; }
+            if (system is not null) { cachedSize = size; cachedStamp = stamp; sizeCached = true; }
             return size;
         }
     }
@@ -117,7 +137,8 @@ public sealed class RectTransform : Component
     {
         if (Entity is null) return;
         ReadBackMove();
-        if (Entity.GetComponent<Canvas>() is { IsRoot: true }) return;
+        LookUp();
+        if (ownCanvas is { IsRoot: true }) return;
         var lp = Transform.LocalPosition;
         var pos = AnchorReference() + anchoredPosition;
         var next = new Vector3(pos.X, pos.Y, lp.Z);
@@ -125,7 +146,12 @@ public sealed class RectTransform : Component
         lastWritten = next;
     }
 
-    protected internal override void Awake() => Apply();
+    protected internal override void Awake()
+    {
+        // Loaders and copies fill the fields after adding the component: a size worked out before then is stale.
+        Invalidate();
+        Apply();
+    }
 
     /// <summary>The four corners in screen pixels: bottom left, bottom right, top right, top left.</summary>
     public void GetScreenCorners(Span<Vector2> corners)

@@ -19,7 +19,23 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsPressed => pressed;
 
     /// <summary>Usable now: interactable, active, enabled, and no canvas group above forbids it.</summary>
-    public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Entity);
+    public bool IsInteractable() => interactable && IsActiveAndEnabled && CanvasGroup.AllowInteraction(GroupsAbove());
+
+    // The tint asks every frame: the groups above are looked up again only when the lifecycle's version moves
+    // (a component came or went, or an entity moved) or one of them was destroyed in the meantime.
+    readonly List<CanvasGroup> groupsAbove = new();
+    int groupsVersion = -1;
+
+    List<CanvasGroup> GroupsAbove()
+    {
+        int version = Game.Lifecycle.Version;
+        if (groupsVersion != version || groupsAbove.Exists(static g => g.Destroyed))
+        {
+            CanvasGroup.CollectAbove(Entity, groupsAbove);
+            groupsVersion = version;
+        }
+        return groupsAbove;
+    }
 
     protected internal override void Awake()
     {

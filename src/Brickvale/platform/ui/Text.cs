@@ -40,40 +40,48 @@ public sealed class Text : Graphic
         }
     }
 
-    public float PreferredHeight => LineHeight(fontSize) * Math.Max(1, (text ?? "").Split('\n').Length);
+    public float PreferredHeight => LineHeight(fontSize) * ((text ?? "").AsSpan().Count('\n') + 1);
 
     float LineHeight(float size) => size * 1.15f * lineSpacing;
 
-    /// <summary>The lines as drawn at a size, wrapped to a width in canvas units.</summary>
+    // The lines of the last wrap, reused: a text is drawn every frame, and most are one line that fits.
+    readonly List<string> wrapped = new();
+
+    /// <summary>The lines as drawn at a size, wrapped to a width in canvas units; the list is reused by the next call.</summary>
     internal List<string> Lines(UiSystem ui, float size, float width)
     {
-        var lines = new List<string>();
-        foreach (var para in (text ?? "").Split('\n'))
-        {
-            if (horizontalOverflow == Overflow.Overflow || width <= 0 || ui.MeasureText(UsedFont, size, para).X <= width)
-            {
-                lines.Add(para);
-                continue;
-            }
-            if (RtlText.HasRtl(para))
-            {
-                WrapRightToLeft(ui, size, width, para, lines);
-                continue;
-            }
-            var line = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && ui.MeasureText(UsedFont, size, candidate).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            lines.Add(line);
-        }
+        var lines = wrapped;
+        lines.Clear();
+        var t = text ?? "";
+        if (!t.Contains('\n')) Wrap(ui, size, width, t, lines);
+        else foreach (var para in t.Split('\n')) Wrap(ui, size, width, para, lines);
         return lines;
+    }
+
+    void Wrap(UiSystem ui, float size, float width, string para, List<string> lines)
+    {
+        if (horizontalOverflow == Overflow.Overflow || width <= 0 || ui.MeasureText(UsedFont, size, para).X <= width)
+        {
+            lines.Add(para);
+            return;
+        }
+        if (RtlText.HasRtl(para))
+        {
+            WrapRightToLeft(ui, size, width, para, lines);
+            return;
+        }
+        var line = "";
+        foreach (var word in para.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && ui.MeasureText(UsedFont, size, candidate).X > width)
+            {
+                lines.Add(line);
+                line = word;
+            }
+            else line = candidate;
+        }
+        lines.Add(line);
     }
 
     // Right-to-left text arrives in display order, its first word at the right: the lines are filled from the
@@ -95,6 +103,13 @@ public sealed class Text : Graphic
         lines.Add(line);
     }
 
+    bool AnyWider(UiSystem ui, List<string> lines, float size, float width)
+    {
+        foreach (var l in lines)
+            if (ui.MeasureText(UsedFont, size, l).X > width) return true;
+        return false;
+    }
+
     internal override void Draw(IRenderer renderer, UiSystem ui, float alpha)
     {
         if (string.IsNullOrEmpty(text)) return;
@@ -105,7 +120,7 @@ public sealed class Text : Graphic
         float size = fontSize;
         var lines = Lines(ui, size, r.Width);
         if (resizeTextForBestFit)
-            while (size > resizeTextMinSize && (lines.Count * LineHeight(size) > r.Height || lines.Any(l => ui.MeasureText(UsedFont, size, l).X > r.Width)))
+            while (size > resizeTextMinSize && (lines.Count * LineHeight(size) > r.Height || AnyWider(ui, lines, size, r.Width)))
                 lines = Lines(ui, --size, r.Width);
 
         float lh = LineHeight(size);

@@ -182,10 +182,24 @@ public sealed class UiNavigator
         return best;
     }
 
+    // The scope's controls in order, walked again only when the scope or the lifecycle's version changes (controls
+    // made, destroyed, moved, switched on or off); which of them can be used now is asked every frame.
+    readonly List<Selectable> inScope = new();
+    NavigationScope? walkedScope;
+    int walkedVersion = -1;
+
     void Gather(NavigationScope scope)
     {
+        if (scope != walkedScope || walkedVersion != game.Lifecycle.Version || inScope.Exists(static s => s.Destroyed))
+        {
+            inScope.Clear();
+            Collect(scope.Transform, scope);
+            walkedScope = scope;
+            walkedVersion = game.Lifecycle.Version;
+        }
         candidates.Clear();
-        Collect(scope.Transform, scope);
+        foreach (var s in inScope)
+            if (s.IsInteractable()) candidates.Add(s);
     }
 
     void Collect(Transform t, NavigationScope scope)
@@ -193,7 +207,7 @@ public sealed class UiNavigator
         var e = t.Entity;
         if (!e.ActiveSelf) return;
         if (e.GetComponent<NavigationScope>() is { } inner && inner != scope && inner.Enabled) return;
-        if (e.GetComponent<Selectable>() is { } s && s.IsInteractable()) candidates.Add(s);
+        if (e.GetComponent<Selectable>() is { } s) inScope.Add(s);
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], scope);
     }

@@ -34,8 +34,19 @@ public sealed class UiSystem
     public EventSystem Events { get; }
     public UiNavigator Navigator { get; }
 
-    /// <summary>How wide text is: the window's font metrics once a renderer has drawn, else an estimate.</summary>
-    public Func<Font, float, string, Vector2> MeasureText { get; set; } = static (_, size, text) => new(text.Length * size * 0.5f, size);
+    Func<Font, float, string, Vector2> measureText = static (_, size, text) => new(text.Length * size * 0.5f, size);
+
+    /// <summary>How wide text is: the window's font metrics once a renderer has drawn, else an estimate. New metrics lay out again.</summary>
+    public Func<Font, float, string, Vector2> MeasureText
+    {
+        get => measureText;
+        set
+        {
+            if (Equals(measureText, value)) return;
+            measureText = value;
+            version++;
+        }
+    }
 
     /// <summary>Root canvases, lowest sorting order first, then in the order they appeared.</summary>
     public ListView<Canvas> Canvases
@@ -96,7 +107,6 @@ public sealed class UiSystem
         // Layout may add or remove canvases: walk a copy, kept between frames.
         layoutScratch.Clear();
         foreach (var c in Canvases) layoutScratch.Add(c);
-        RectTransform.BeginLayoutPass();
         try
         {
             foreach (var c in layoutScratch)
@@ -104,7 +114,6 @@ public sealed class UiSystem
         }
         finally
         {
-            RectTransform.EndLayoutPass();
             layoutScratch.Clear();
         }
     }

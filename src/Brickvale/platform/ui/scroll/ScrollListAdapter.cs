@@ -187,8 +187,10 @@ public abstract class ScrollListAdapter<TParams, TViewsHolder> : Component,
     {
         if (!started || Parameters.content is null) return;
         var content = Parameters.content;
-        content.Pivot = new Vector2(0, 0.5f);
-        content.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        // Set only when they differ: a rect write lays the whole UI out again, and this runs every frame.
+        var side = new Vector2(0, 0.5f);
+        if (content.Pivot != side) content.Pivot = side;
+        if (content.AnchorMin != side || content.AnchorMax != side) content.SetAnchors(side, side);
         var at = new Vector2(offset, 0);
         if (content.AnchoredPosition != at) content.AnchoredPosition = at;
 
@@ -209,7 +211,7 @@ public abstract class ScrollListAdapter<TParams, TViewsHolder> : Component,
         }
         for (int i = first; i <= last; i++)
         {
-            if (visible.Exists(v => v.ItemIndex == i)) continue;
+            if (IsVisible(i)) continue;
             TViewsHolder vh;
             if (pool.Count > 0)
             {
@@ -224,6 +226,13 @@ public abstract class ScrollListAdapter<TParams, TViewsHolder> : Component,
             visible.Add(vh);
         }
         visible.Sort(static (a, b) => a.ItemIndex.CompareTo(b.ItemIndex));
+    }
+
+    bool IsVisible(int itemIndex)
+    {
+        foreach (var v in visible)
+            if (v.ItemIndex == itemIndex) return true;
+        return false;
     }
 
     void Place(TViewsHolder vh)
