@@ -24,7 +24,8 @@ public static class SolveSession
     {
         MainObserver.Observer = null;
         Controller.M_Controller = null;
-        GameStores.UseFolder(game, saveFolder);
+        // A scratch folder, deleted after the run: nothing in it needs forcing to disk.
+        GameStores.UseFolder(game, saveFolder, durable: false);
         LevelProgress.FirstRunSetUp(game);
         // A run plays the level: the rating prompt a new player meets in even levels above 10 is tested on its own.
         Platform.Stores.Prefs.Of(game).SetInt(PrefKeys.Rated, 1);
