@@ -1,6 +1,7 @@
 using Brickvale.Platform.Art;
 using Brickvale.Platform.Audio;
 using Brickvale.Platform.Controls;
+using Brickvale.Platform.Rendering;
 
 namespace Brickvale.Platform.Scenes;
 
@@ -14,12 +15,19 @@ public static class GameContent
     /// <summary>
     /// Installs the content into <paramref name="game"/>. With <paramref name="playerBindings"/> the player's own
     /// rebinding file applies over the shipped bindings; without it (tests, solution runs) only the shipped ones do,
-    /// so a run does not depend on the machine's settings.
+    /// so a run does not depend on the machine's settings. With <paramref name="artAside"/> (headless) the art is read
+    /// on a thread of its own while the rest starts up; the first sprite a scene names waits for it, and meets any
+    /// fault in the art files then.
     /// </summary>
-    public static ContentSceneSource Install(Game game, bool playerBindings, string? contentRoot = null)
+    public static ContentSceneSource Install(Game game, bool playerBindings, string? contentRoot = null, bool artAside = false)
     {
+        if (artAside)
+        {
+            var art = Task.Factory.StartNew(static () => ArtLibrary.Content, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            SceneAssets.Register<Sprite>(name => art.GetAwaiter().GetResult().Get(name));
+        }
         var source = ContentSceneSource.Install(game, contentRoot);
-        ArtLibrary.Content.Install();
+        if (!artAside) ArtLibrary.Content.Install();
         ClipLibrary.RegisterAssets();
         ClipLibrary.WarmUp();
         if (playerBindings) ActionInput.Of(game);
