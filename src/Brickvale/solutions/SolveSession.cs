@@ -74,7 +74,8 @@ public static class SolveSession
 
     public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null, Action<Game>? prepared = null)
     {
-        if (saveFolder is null) CleanLeftovers();
+        // Beside the run, not before it: the scan of a crowded temporary folder can take longer than a short run's start.
+        if (saveFolder is null) _ = Task.Run(() => CleanLeftovers());
         string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         var host = HeadlessHost.WithContent();
