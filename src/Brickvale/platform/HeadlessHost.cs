@@ -23,12 +23,12 @@ public sealed class HeadlessHost : IInputSource
 
     /// <summary>
     /// A host with the content installed as the window installs it, with the shipped control bindings; the art is
-    /// read beside the rest of the start-up.
+    /// read beside the rest of the start-up and sounds are made as scenes name them.
     /// </summary>
     public static HeadlessHost WithContent(string? contentRoot = null)
     {
         var host = new HeadlessHost();
-        GameContent.Install(host.Game, playerBindings: false, contentRoot, artAside: true);
+        GameContent.Install(host.Game, playerBindings: false, contentRoot, headless: true);
         return host;
     }
 

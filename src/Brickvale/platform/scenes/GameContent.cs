@@ -15,21 +15,23 @@ public static class GameContent
     /// <summary>
     /// Installs the content into <paramref name="game"/>. With <paramref name="playerBindings"/> the player's own
     /// rebinding file applies over the shipped bindings; without it (tests, solution runs) only the shipped ones do,
-    /// so a run does not depend on the machine's settings. With <paramref name="artAside"/> (headless) the art is read
-    /// on a thread of its own while the rest starts up; the first sprite a scene names waits for it, and meets any
-    /// fault in the art files then.
+    /// so a run does not depend on the machine's settings.
+    /// <paramref name="headless"/> starts up for a short run with no window: the art is read on a thread of its own
+    /// while the rest starts up (the first sprite a scene names waits for it, and meets any fault in the art files
+    /// then), and each sound effect is made when a scene first names it instead of all of them at once on workers
+    /// (making all of them cost a solve about 0.2 s more processor time and saved it no wall time).
     /// </summary>
-    public static ContentSceneSource Install(Game game, bool playerBindings, string? contentRoot = null, bool artAside = false)
+    public static ContentSceneSource Install(Game game, bool playerBindings, string? contentRoot = null, bool headless = false)
     {
-        if (artAside)
+        if (headless)
         {
             var art = Task.Factory.StartNew(static () => ArtLibrary.Content, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             SceneAssets.Register<Sprite>(name => art.GetAwaiter().GetResult().Get(name));
         }
         var source = ContentSceneSource.Install(game, contentRoot);
-        if (!artAside) ArtLibrary.Content.Install();
+        if (!headless) ArtLibrary.Content.Install();
         ClipLibrary.RegisterAssets();
-        ClipLibrary.WarmUp();
+        if (!headless) ClipLibrary.WarmUp();
         if (playerBindings) ActionInput.Of(game);
         else UseShippedBindings(game);
         return source;
