@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IInputSource
 
     /// <summary>
     /// A host with the content installed as the window installs it, with the shipped control bindings; the art is
-    /// read beside the rest of the start-up and sounds are made as scenes name them.
+    /// read, and the sounds made, beside the rest of the start-up.
     /// </summary>
     public static HeadlessHost WithContent(string? contentRoot = null)
     {

@@ -18,8 +18,9 @@ public static class GameContent
     /// so a run does not depend on the machine's settings.
     /// <paramref name="headless"/> starts up for a short run with no window: the art is read on a thread of its own
     /// while the rest starts up (the first sprite a scene names waits for it, and meets any fault in the art files
-    /// then), and each sound effect is made when a scene first names it instead of all of them at once on workers
-    /// (making all of them cost a solve about 0.2 s more processor time and saved it no wall time).
+    /// then), and the sound effects are made one after another on another thread, in the library's order (the music
+    /// singleton's first), rather than all at once on every worker: a scene that names one finds it made or waits for
+    /// that one. All at once cost a solve about 0.2 s more processor time and saved it no wall time.
     /// </summary>
     public static ContentSceneSource Install(Game game, bool playerBindings, string? contentRoot = null, bool headless = false)
     {
@@ -31,7 +32,8 @@ public static class GameContent
         var source = ContentSceneSource.Install(game, contentRoot);
         if (!headless) ArtLibrary.Content.Install();
         ClipLibrary.RegisterAssets();
-        if (!headless) ClipLibrary.WarmUp();
+        if (headless) _ = Task.Factory.StartNew(static () => { foreach (var name in ClipLibrary.Names) ClipLibrary.TryGet(name); }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        else ClipLibrary.WarmUp();
         if (playerBindings) ActionInput.Of(game);
         else UseShippedBindings(game);
         return source;
