@@ -41,6 +41,21 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Each_save_writes_the_whole_store_afresh_when_it_shrinks()
+    {
+        using var dir = new ScratchFolder();
+        var store = PreferenceStore.InFolder(dir.Path);
+        store.SetString("name", new string('x', 5000));
+        store.SetInt("Sounds", 1);
+        store.SetString("name", "short");
+
+        var again = PreferenceStore.InFolder(dir.Path);
+        Assert.Equal("short", again.GetString("name"));
+        Assert.Equal(1, again.GetInt("Sounds"));
+        Assert.DoesNotContain("xxx", File.ReadAllText(dir.File("prefs.json")));
+    }
+
+    [Fact]
     public void A_key_holds_one_type_and_reading_another_type_gives_the_default()
     {
         using var dir = new ScratchFolder();

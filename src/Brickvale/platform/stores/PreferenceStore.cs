@@ -266,32 +266,38 @@ public sealed class PreferenceStore
     /// <summary>True while the latest write did not reach the disk.</summary>
     public bool LastSaveFailed => failing;
 
+    // One buffer and writer for every save: a store written often (zoom, volumes) then allocates nothing for its text.
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
+    Utf8JsonWriter? writer;
+
     /// <summary>
-    /// The whole store as the file holds it. Written by hand rather than by the reflection serializer, whose first use
-    /// costs a short run (a headless solve) tens of milliseconds; non-finite floats are written as their names.
+    /// The whole store as the file holds it, valid until the next save. Written by hand rather than by the reflection
+    /// serializer, whose first use costs a short run (a headless solve) tens of milliseconds; non-finite floats are
+    /// written as their names.
     /// </summary>
-    internal ReadOnlySpan<byte> Serialize()
+    ReadOnlySpan<byte> Serialize()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        buffer.ResetWrittenCount();
+        if (writer is null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        var w = writer;
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in floats)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("ints");
-            foreach (var (k, v) in ints) w.WriteNumber(k, v);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var (k, v) in floats)
-            {
-                if (float.IsFinite(v)) w.WriteNumber(k, v);
-                else w.WriteString(k, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var (k, v) in strings) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            if (float.IsFinite(v)) w.WriteNumber(k, v);
+            else w.WriteString(k, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
         return buffer.WrittenSpan;
     }
 }
