@@ -15,6 +15,7 @@ namespace Brickvale.Bench;
 public static class ProcessReport
 {
     const int Runs = 5;
+    const double GoalMinSeconds = 15, GoalTimesRealTime = 50;
 
     /// <summary>"--exe PATH" first in the arguments times another build (an older one, to compare).</summary>
     static string? exeOverride;
@@ -39,18 +40,23 @@ public static class ProcessReport
         levels = TakeExe(levels);
         var exe = Exe();
         var list = levels.Length > 0 ? levels.Select(int.Parse).ToList() : LevelFrameReport.SolvedLevels();
-        Console.WriteLine($"# whole '--solve N --headless' processes, median of {Runs} after a warm-up");
-        Console.WriteLine("| Level | Simulated s | Process s | x real time | Peak MiB |");
-        Console.WriteLine("|------:|------------:|----------:|------------:|---------:|");
+        Console.WriteLine($"# whole '--solve N --headless' processes, median of {Runs} after a warm-up; CPU is user plus system time of all threads");
+        Console.WriteLine("| Level | Simulated s | Process s | x real time | CPU s | Peak MiB |");
+        Console.WriteLine("|------:|------------:|----------:|------------:|------:|---------:|");
+        var missed = new List<string>();
         foreach (int level in list)
         {
             long frames = 0;
             var r = SolveSession.RunHeadless(level, everyFrame: _ => frames++);
             if (!r.Won) throw new InvalidOperationException(r.Summary);
             double simulated = frames * SolveSession.FrameTime;
-            var (wall, peak, _) = Median(exe, ["--solve", level.ToString(CultureInfo.InvariantCulture), "--headless"]);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {level} | {simulated:0.0} | {wall:0.00} | {simulated / wall:0} | {peak:0} |"));
+            var (wall, peak, _, cpu) = Median(exe, ["--solve", level.ToString(CultureInfo.InvariantCulture), "--headless"]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {level} | {simulated:0.0} | {wall:0.00} | {simulated / wall:0} | {cpu:0.00} | {peak:0} |"));
+            if (simulated >= GoalMinSeconds && simulated / wall < GoalTimesRealTime) missed.Add(string.Create(CultureInfo.InvariantCulture, $"{level} ({simulated / wall:0}x)"));
         }
+        Console.WriteLine(missed.Count == 0
+            ? $"every level of {GoalMinSeconds} s or more ran at {GoalTimesRealTime} times real time or faster"
+            : $"under {GoalTimesRealTime} times real time, of the levels of {GoalMinSeconds} s or more: {string.Join(", ", missed)}");
         return 0;
     }
 
@@ -59,28 +65,28 @@ public static class ProcessReport
         args = TakeExe(args);
         var exe = Exe();
         string scene = args.Length > 0 ? args[0] : "4";
-        var (wall, peak, first) = Median(exe, ["--scene", scene, "--frames", "1", "--size", "1920x1080"]);
+        var (wall, peak, first, _) = Median(exe, ["--scene", scene, "--frames", "1", "--size", "1920x1080"]);
         Console.WriteLine($"# the window's first frame, scene {scene} at 1920x1080, median of {Runs} after a warm-up");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame {first:0.000} s after the process started; whole process {wall:0.00} s; peak {peak:0} MiB"));
         return 0;
     }
 
-    static (double Wall, double PeakMiB, double FirstFrame) Median(string exe, string[] args)
+    static (double Wall, double PeakMiB, double FirstFrame, double Cpu) Median(string exe, string[] args)
     {
-        var runs = new List<(double, double, double)>();
+        var runs = new List<(double, double, double, double)>();
         for (int i = 0; i <= Runs; i++)
         {
             var run = Once(exe, args);
             if (i > 0) runs.Add(run);
         }
-        double Mid(Func<(double, double, double), double> pick) => runs.Select(pick).Order().ToList()[runs.Count / 2];
-        return (Mid(r => r.Item1), Mid(r => r.Item2), Mid(r => r.Item3));
+        double Mid(Func<(double, double, double, double), double> pick) => runs.Select(pick).Order().ToList()[runs.Count / 2];
+        return (Mid(r => r.Item1), Mid(r => r.Item2), Mid(r => r.Item3), Mid(r => r.Item4));
     }
 
-    static (double Wall, double PeakMiB, double FirstFrame) Once(string exe, string[] args)
+    static (double Wall, double PeakMiB, double FirstFrame, double Cpu) Once(string exe, string[] args)
     {
         var psi = new ProcessStartInfo("/usr/bin/time") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])["-f", "time %e %M", exe, .. args]) psi.ArgumentList.Add(a);
+        foreach (var a in (string[])["-f", "time %e %M %U %S", exe, .. args]) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();
@@ -90,10 +96,11 @@ public static class ProcessReport
                    ?? throw new InvalidOperationException($"no timing from /usr/bin/time: {err}");
         var parts = line.Split(' ');
         double wall = double.Parse(parts[1], CultureInfo.InvariantCulture), peak = double.Parse(parts[2], CultureInfo.InvariantCulture) / 1024;
+        double cpu = double.Parse(parts[3], CultureInfo.InvariantCulture) + double.Parse(parts[4], CultureInfo.InvariantCulture);
         double first = double.NaN;
         foreach (var l in output.Split('\n'))
             if (l.StartsWith("first frame after ", StringComparison.Ordinal))
                 first = double.Parse(l["first frame after ".Length..].Split(' ')[0], CultureInfo.InvariantCulture);
-        return (wall, peak, first);
+        return (wall, peak, first, cpu);
     }
 }

@@ -76,7 +76,6 @@ public static class SolveCommand
             Console.Error.WriteLine($"Brickvale: {ex.Message}");
             return 2;
         }
-        SolveSession.CleanLeftovers();
 
         if (headless)
         {
@@ -117,6 +116,8 @@ public static class SolveCommand
         if (shotError is not null) { Console.Error.WriteLine($"Brickvale: {shotError}"); return 2; }
         var (options, error) = Options.Parse(rest);
         if (options is null) { Console.Error.WriteLine($"Brickvale: {error}. Try --help."); return 2; }
+        // Scratch folders of killed runs (a headless run clears them itself).
+        SolveSession.CleanLeftovers();
         string folder = Path.Combine(Path.GetTempPath(), $"brickvale-solve-{Environment.ProcessId}");
         Directory.CreateDirectory(folder);
         SolutionRunner? runner = null;

@@ -21,11 +21,14 @@ public sealed class HeadlessHost : IInputSource
     /// <summary>Called at the start of every frame to write the input; null leaves the input as it is.</summary>
     public Action<Input>? InputScript { get; set; }
 
-    /// <summary>A host with the content installed as the window installs it, with the shipped control bindings.</summary>
+    /// <summary>
+    /// A host with the content installed as the window installs it, with the shipped control bindings; the art is
+    /// read, and the sounds made, beside the rest of the start-up.
+    /// </summary>
     public static HeadlessHost WithContent(string? contentRoot = null)
     {
         var host = new HeadlessHost();
-        GameContent.Install(host.Game, playerBindings: false, contentRoot);
+        GameContent.Install(host.Game, playerBindings: false, contentRoot, headless: true);
         return host;
     }
 

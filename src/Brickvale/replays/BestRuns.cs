@@ -8,13 +8,17 @@ namespace Brickvale.Replays;
 /// The best run of each level (most helmets, then least time), one file per level in the "replays" folder of the
 /// save folder, each written whole through a temporary file so that a kill mid-write keeps the last best.
 /// </summary>
-public sealed class BestRuns(string folder, Log log)
+public sealed class BestRuns(string folder, Log log, bool durable = true)
 {
     public const string FolderName = "replays";
 
     public string Folder { get; } = folder;
 
-    public static BestRuns Of(Game game) => new(Path.Combine(GameStores.Of(game).Folder, FolderName), game.Log);
+    public static BestRuns Of(Game game)
+    {
+        var stores = GameStores.Of(game);
+        return new(Path.Combine(stores.Folder, FolderName), game.Log, stores.Prefs.Durable);
+    }
 
     /// <summary>The file of a level's best run: the name is made from the number alone.</summary>
     public string FileFor(int level) => Path.Combine(Folder, level.ToString(CultureInfo.InvariantCulture) + ".replay.json");
@@ -66,7 +70,7 @@ public sealed class BestRuns(string folder, Log log)
         }
         try
         {
-            AtomicFile.Write(file, run.ToUtf8());
+            AtomicFile.Write(file, run.ToUtf8(), durable: durable);
             log.Info($"Best run of level {run.Level} saved: {run.Summary}");
             return true;
         }

@@ -24,7 +24,8 @@ public static class SolveSession
     {
         MainObserver.Observer = null;
         Controller.M_Controller = null;
-        GameStores.UseFolder(game, saveFolder);
+        // A scratch folder, deleted after the run: nothing in it needs forcing to disk.
+        GameStores.UseFolder(game, saveFolder, durable: false);
         LevelProgress.FirstRunSetUp(game);
         // A run plays the level: the rating prompt a new player meets in even levels above 10 is tested on its own.
         Platform.Stores.Prefs.Of(game).SetInt(PrefKeys.Rated, 1);
@@ -73,7 +74,8 @@ public static class SolveSession
 
     public static SolutionResult RunHeadless(LevelSolution solution, string? saveFolder = null, Action<HeadlessHost>? everyFrame = null, Action<Game>? prepared = null)
     {
-        if (saveFolder is null) CleanLeftovers();
+        // Beside the run, not before it: the scan of a crowded temporary folder can take longer than a short run's start.
+        if (saveFolder is null) _ = Task.Run(() => CleanLeftovers());
         string folder = saveFolder ?? Path.Combine(Path.GetTempPath(), $"{ScratchPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         var host = HeadlessHost.WithContent();

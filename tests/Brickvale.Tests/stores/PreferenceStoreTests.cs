@@ -7,26 +7,52 @@ public class PreferenceStoreTests
 {
     static Log NewLog() => new(() => 0);
 
-    [Fact]
-    public void Values_survive_reopening_and_absent_keys_give_the_default()
+    // A scratch store (not forced to disk) writes the same file as a player's.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Values_survive_reopening_and_absent_keys_give_the_default(bool durable)
     {
         using var dir = new ScratchFolder();
-        var store = PreferenceStore.InFolder(dir.Path);
+        var store = PreferenceStore.InFolder(dir.Path, durable: durable);
         store.SetInt("Sounds", 1);
         store.SetFloat("Zoom", 22.5f);
         store.SetFloat("FxVolume", 0.6f);
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("up", float.PositiveInfinity);
+        store.SetFloat("down", float.NegativeInfinity);
         store.SetString("name", "Kåre \"|\" ü");
+        store.SetString("key \"<odd>\"\n", "line\nbreak\t\u0001 😀");
 
         var again = PreferenceStore.InFolder(dir.Path);
         Assert.Equal(1, again.GetInt("Sounds"));
         Assert.Equal(22.5f, again.GetFloat("Zoom"));
         Assert.Equal(0.6f, again.GetFloat("FxVolume"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal(float.PositiveInfinity, again.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("down"));
         Assert.Equal("Kåre \"|\" ü", again.GetString("name"));
+        Assert.Equal("line\nbreak\t\u0001 😀", again.GetString("key \"<odd>\"\n"));
         Assert.False(again.HasKey("first"));
         Assert.Equal(7, again.GetInt("first", 7));
         Assert.Equal(22f, again.GetFloat("missing", 22f));
         Assert.Equal("x", again.GetString("missing", "x"));
         Assert.False(File.Exists(dir.File("prefs.json.tmp")));
+    }
+
+    [Fact]
+    public void Each_save_writes_the_whole_store_afresh_when_it_shrinks()
+    {
+        using var dir = new ScratchFolder();
+        var store = PreferenceStore.InFolder(dir.Path);
+        store.SetString("name", new string('x', 5000));
+        store.SetInt("Sounds", 1);
+        store.SetString("name", "short");
+
+        var again = PreferenceStore.InFolder(dir.Path);
+        Assert.Equal("short", again.GetString("name"));
+        Assert.Equal(1, again.GetInt("Sounds"));
+        Assert.DoesNotContain("xxx", File.ReadAllText(dir.File("prefs.json")));
     }
 
     [Fact]
@@ -125,6 +151,12 @@ public class PreferenceStoreTests
 
         // A game not pointed anywhere gets a folder of its own (in tests, a scratch one).
         Assert.False(Prefs.Of(new Game()).HasKey("first"));
+
+        // A player's stores force every write to disk; only a solution run's scratch save skips it.
+        Assert.True(Prefs.Of(restarted).Durable);
+        var fresh = new Game();
+        Brickvale.Solutions.SolveSession.PrepareFreshPlayer(fresh, dir.Path);
+        Assert.False(Prefs.Of(fresh).Durable);
     }
 
     [Fact]

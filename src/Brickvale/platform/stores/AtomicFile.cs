@@ -6,8 +6,10 @@ static class AtomicFile
     /// <summary>
     /// Writes the bytes to a temporary file beside <paramref name="path"/>, forces them to disk, then renames
     /// it over the target: readers see either the old file or the new one, never a mix or an empty file.
+    /// Without <paramref name="durable"/> the bytes are not forced to disk (a scratch folder that no later process
+    /// reads): the rename still keeps readers from a half-written file.
     /// </summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null, bool durable = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -20,7 +22,7 @@ static class AtomicFile
         using (var fs = new FileStream(tmp, options))
         {
             fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            fs.Flush(flushToDisk: durable);
         }
         File.Move(tmp, path, overwrite: true);
     }

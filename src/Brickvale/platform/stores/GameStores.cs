@@ -9,11 +9,11 @@ namespace Brickvale.Platform.Stores;
 /// </summary>
 public sealed class GameStores
 {
-    GameStores(Game game, string folder)
+    GameStores(Game game, string folder, bool durable)
     {
         Folder = Path.GetFullPath(folder);
         this.game = game;
-        Prefs = PreferenceStore.InFolder(Folder, game.Log);
+        Prefs = PreferenceStore.InFolder(Folder, game.Log, durable);
         Secure = new SecureStore(Prefs, () => ResolveKeys().Keys, game.Log);
         // The player hears about saved progress that could not be read or kept, not only the log.
         var notices = PlayerNotices.Of(game);
@@ -47,12 +47,15 @@ public sealed class GameStores
     public SecureStore Secure { get; }
 
     /// <summary>The game's stores, opened in <see cref="StorePaths.DefaultFolder"/> on first use.</summary>
-    public static GameStores Of(Game game) => game.Service(g => new GameStores(g, StorePaths.DefaultFolder()));
+    public static GameStores Of(Game game) => game.Service(g => new GameStores(g, StorePaths.DefaultFolder(), durable: true));
 
-    /// <summary>Opens the game's stores in <paramref name="folder"/>, replacing any opened before.</summary>
-    public static GameStores UseFolder(Game game, string folder)
+    /// <summary>
+    /// Opens the game's stores in <paramref name="folder"/>, replacing any opened before. A scratch folder that no
+    /// later process reads (a solution run's) need not be <paramref name="durable"/>: its writes skip forcing to disk.
+    /// </summary>
+    public static GameStores UseFolder(Game game, string folder, bool durable = true)
     {
-        var stores = new GameStores(game, folder);
+        var stores = new GameStores(game, folder, durable);
         game.SetService(stores);
         return stores;
     }

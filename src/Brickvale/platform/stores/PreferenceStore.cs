@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Brickvale.Platform.Stores;
 
@@ -25,24 +24,22 @@ public sealed class PreferenceStore
     readonly Log? log;
     bool failing;
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
-    public PreferenceStore(string filePath, Log? log = null)
+    /// <param name="durable">False for a scratch store that no later process reads: writes are not forced to disk.</param>
+    public PreferenceStore(string filePath, Log? log = null, bool durable = true)
     {
         FilePath = Path.GetFullPath(filePath);
         this.log = log;
+        Durable = durable;
         Load();
     }
 
     /// <summary>The store of the folder, in its usual file.</summary>
-    public static PreferenceStore InFolder(string folder, Log? log = null) => new(Path.Combine(folder, FileName), log);
+    public static PreferenceStore InFolder(string folder, Log? log = null, bool durable = true) => new(Path.Combine(folder, FileName), log, durable);
 
     public string FilePath { get; }
+
+    /// <summary>Whether each write is forced to disk before it replaces the file (a player's store always is).</summary>
+    public bool Durable { get; }
 
     /// <summary>
     /// False when the file existed but could not be read (not corrupt, just unreadable, e.g. no permission):
@@ -247,10 +244,9 @@ public sealed class PreferenceStore
     void Save()
     {
         if (!SavesToDisk) return;
-        var file = new StoreFile { version = 1, ints = new(ints), floats = new(floats), strings = strings.ToDictionary(p => p.Key, p => (string?)p.Value) };
         try
         {
-            AtomicFile.Write(FilePath, JsonSerializer.SerializeToUtf8Bytes(file, Json));
+            AtomicFile.Write(FilePath, Serialize(), durable: Durable);
             if (failing) log?.Info($"{FilePath}: preferences are saved again.");
             failing = false;
         }
@@ -270,11 +266,38 @@ public sealed class PreferenceStore
     /// <summary>True while the latest write did not reach the disk.</summary>
     public bool LastSaveFailed => failing;
 
-    sealed class StoreFile
+    // One buffer and writer for every save: a store written often (zoom, volumes) then allocates nothing for its text.
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(1024);
+    Utf8JsonWriter? writer;
+
+    /// <summary>
+    /// The whole store as the file holds it, valid until the next save. Written by hand rather than by the reflection
+    /// serializer, whose first use costs a short run (a headless solve) tens of milliseconds; non-finite floats are
+    /// written as their names.
+    /// </summary>
+    ReadOnlySpan<byte> Serialize()
     {
-        public int version { get; set; }
-        public Dictionary<string, int>? ints { get; set; }
-        public Dictionary<string, float>? floats { get; set; }
-        public Dictionary<string, string?>? strings { get; set; }
+        buffer.ResetWrittenCount();
+        if (writer is null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        var w = writer;
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("ints");
+        foreach (var (k, v) in ints) w.WriteNumber(k, v);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (k, v) in floats)
+        {
+            if (float.IsFinite(v)) w.WriteNumber(k, v);
+            else w.WriteString(k, v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var (k, v) in strings) w.WriteString(k, v);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan;
     }
 }

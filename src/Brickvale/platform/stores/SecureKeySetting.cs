@@ -67,14 +67,14 @@ public static class SecureKeySetting
                 // Progress was signed with a key that is gone. Making a new key file would hide that, and a key
                 // file restored later would replace it: sign with a stand-in of its own instead.
                 var standIn = ReadKeys(standInPath) is { Count: > 0 } kept ? kept : MakeKeyFile(standInPath,
-                    "# Stands in for secure-keys.txt, which was missing: signs level progress made since. Keep it with the saved progress.\n");
+                    "# Stands in for secure-keys.txt, which was missing: signs level progress made since. Keep it with the saved progress.\n", store.Prefs.Durable);
                 bool lost = !store.AllVerifyWith(standIn);
                 if (lost)
                     log?.Error($"{path}: the key that signed the saved level progress is missing. Restore this file from a backup to keep the results saved before; until then results are saved and signed with a stand-in key kept in {standInPath}, which stays valid beside a restored key.");
                 return new KeyState(standIn, path) { Lost = lost };
             }
 
-            return new KeyState(MakeKeyFile(path, "# Signs the saved level progress of this installation. Keep it with the saved progress.\n"), path);
+            return new KeyState(MakeKeyFile(path, "# Signs the saved level progress of this installation. Keep it with the saved progress.\n", store?.Prefs.Durable ?? true), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,10 +101,10 @@ public static class SecureKeySetting
         }
     }
 
-    static List<string> MakeKeyFile(string path, string header)
+    static List<string> MakeKeyFile(string path, string header, bool durable)
     {
         var made = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(header + made + "\n"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        AtomicFile.Write(path, System.Text.Encoding.UTF8.GetBytes(header + made + "\n"), UnixFileMode.UserRead | UnixFileMode.UserWrite, durable);
         return [made];
     }
 
