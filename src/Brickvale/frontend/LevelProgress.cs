@@ -112,19 +112,25 @@ public static class LevelProgress
         var levels = secure.GetIntArray(PrefKeys.Levels);
         var stars = secure.GetIntArray(PrefKeys.Helmets);
 
+        bool saveLevels = false, saveStars = false;
         if (level >= 1 && level < levels.Length)
         {
             levels[level] = (int)(isSkipped ? LevelState.Skipped : LevelState.Done);
-            if (secure.VerifyIntArray(PrefKeys.Levels) || secure.SigningKeyLost) secure.SetIntArray(PrefKeys.Levels, levels);
+            saveLevels = secure.VerifyIntArray(PrefKeys.Levels) || secure.SigningKeyLost;
         }
         else game.Log.Warning($"LevelProgress: level {level} has no entry in \"{PrefKeys.Levels}\" ({levels.Length} entries); its result is not saved.");
 
         if (level >= 1 && level < stars.Length)
         {
             stars[level] = isSkipped ? 0 : helmets;
-            if (secure.VerifyIntArray(PrefKeys.Helmets) || secure.SigningKeyLost) secure.SetIntArray(PrefKeys.Helmets, stars);
+            saveStars = secure.VerifyIntArray(PrefKeys.Helmets) || secure.SigningKeyLost;
         }
         else game.Log.Warning($"LevelProgress: level {level} has no entry in \"{PrefKeys.Helmets}\" ({stars.Length} entries); its helmets are not saved.");
+
+        // One write on the win frame, not one per array: each is a whole-file save forced to disk.
+        if (saveLevels && saveStars) secure.SetIntArrays(PrefKeys.Levels, levels, PrefKeys.Helmets, stars);
+        else if (saveLevels) secure.SetIntArray(PrefKeys.Levels, levels);
+        else if (saveStars) secure.SetIntArray(PrefKeys.Helmets, stars);
     }
 
     /// <summary>The worlds that can be played: the length of "LEVELS" divided by 30, rounded down.</summary>

@@ -86,6 +86,14 @@ public sealed class SecureStore
         prefs.SetStrings((key, text), (key + DigestSuffix, Digest(Keys[0], text)));
     }
 
+    /// <summary>Two arrays and their digests in one write: a level's result is its state and its helmets together.</summary>
+    public void SetIntArrays(string key, IReadOnlyList<int> values, string otherKey, IReadOnlyList<int> otherValues)
+    {
+        string text = Format(values), other = Format(otherValues);
+        prefs.SetStrings((key, text), (key + DigestSuffix, Digest(Keys[0], text)),
+            (otherKey, other), (otherKey + DigestSuffix, Digest(Keys[0], other)));
+    }
+
     /// <summary>True when the stored digest matches the stored text under any configured key.</summary>
     public bool VerifyIntArray(string key) => Verify(key, Keys);
 
