@@ -185,8 +185,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(Font font, float sizePixels, string text, Vector2 position, Color color, TextAlign align)
     {
         if (string.IsNullOrEmpty(text) || sizePixels < 1) return;
-        NoteCharacters(text);
-        var f = FontFor(sizePixels);
+        var f = FontFor(sizePixels, text);
         var size = Raylib.MeasureTextEx(f, text, sizePixels, Spacing(sizePixels));
         float x = align switch { TextAlign.Center => position.X - size.X / 2, TextAlign.Right => position.X - size.X, _ => position.X };
         float top = Height - position.Y - size.Y;
@@ -196,7 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Vector2 MeasureText(Font font, float sizePixels, string text)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, sizePixels);
-        return Raylib.MeasureTextEx(FontFor(sizePixels), text, sizePixels, Spacing(sizePixels));
+        return Raylib.MeasureTextEx(FontFor(sizePixels, text), text, sizePixels, Spacing(sizePixels));
     }
 
     public void PushClip(RectangleF screenRect)
@@ -234,18 +233,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             return t.Texture;
         }
-        Texture2D tex;
-        fixed (byte* p = atlas.Pixels)
-        {
-            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
+        var tex = Upload(atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[atlas.Id] = (tex, atlas.Version);
         // The texture holds the page now; painted art can be read again from the cache if it is ever needed.
         atlas.DropPixels();
         return tex;
     }
+
+    /// <summary>
+    /// A page goes up a strip of rows at a time, read from its cache file when it has one, so the process never
+    /// holds a whole page beside the driver's own copy of it.
+    /// </summary>
+    Texture2D Upload(TextureAtlas atlas)
+    {
+        int w = atlas.Width, h = atlas.Height, stripRows = Math.Max(1, StripBytes / (w * 4));
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        strip ??= new byte[StripBytes];
+        using var source = atlas.OpenPixels();
+        for (int y = 0; y < h; y += stripRows)
+        {
+            int rows = Math.Min(stripRows, h - y);
+            var bytes = strip.AsSpan(0, rows * w * 4);
+            source.ReadExactly(bytes);
+            fixed (byte* p = bytes) Raylib.UpdateTextureRec(tex, new Rectangle(0, y, w, rows), p);
+        }
+        return tex;
+    }
+
+    const int StripBytes = 1 << 20;
+    byte[]? strip;
 
     /// <summary>Sizes snap to a few steps so that animated text does not load a font per frame.</summary>
     static int SizeStep(float px)
@@ -254,13 +275,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return s <= 24 ? Math.Max(6, s) : s <= 64 ? (s + 1) / 2 * 2 : Math.Min(256, (s + 3) / 4 * 4);
     }
 
-    RlFont FontFor(float px)
+    /// <summary>
+    /// Above this size a font holds only the characters drawn at its size: titles and big numbers use a handful,
+    /// and an atlas of every locale's characters at 150 px would take tens of megabytes.
+    /// </summary>
+    const int FullSetLimit = 40;
+    readonly Dictionary<int, SortedSet<int>> largeSets = new();
+
+    /// <summary>The font for a size, holding every character of <paramref name="text"/> (rebuilt at once when it lacks one).</summary>
+    RlFont FontFor(float px, string text)
     {
         int size = SizeStep(px);
+        if (fontFile is null) return FontOf(size, codepoints);
+        if (size <= FullSetLimit)
+        {
+            // A character missing from the shared set is added, and the fonts are rebuilt at the next frame.
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value >= 32 && codepoints.Add(r.Value)) codepointsChanged = true;
+            return FontOf(size, codepoints);
+        }
+        // Printable ASCII to start with: fewer rebuilds, and the library sizes its atlas for a handful of glyphs too tightly to fit them.
+        if (!largeSets.TryGetValue(size, out var set)) largeSets[size] = set = new SortedSet<int>(Enumerable.Range(32, 127 - 32));
+        bool grew = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && set.Add(r.Value)) grew = true;
+        if (grew && fonts.Remove(size, out var old))
+        {
+            // Quads already queued may sample the old atlas: draw them before it goes.
+            Rlgl.DrawRenderBatchActive();
+            if (old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
+        }
+        return FontOf(size, set);
+    }
+
+    RlFont FontOf(int size, SortedSet<int> chars)
+    {
         if (fonts.TryGetValue(size, out var f)) return f;
         if (fontFile is not null)
         {
-            var cps = codepoints.ToArray();
+            var cps = chars.ToArray();
             f = Raylib.LoadFontEx(fontFile, size, cps, cps.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
@@ -273,14 +326,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         f = Raylib.GetFontDefault();
         fonts[size] = f;
         return f;
-    }
-
-    // A character missing from the loaded set is added, and the fonts are rebuilt at the next frame.
-    void NoteCharacters(string text)
-    {
-        if (fontFile is null) return;
-        foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && codepoints.Add(r.Value)) codepointsChanged = true;
     }
 
     void UnloadFonts()

@@ -45,7 +45,8 @@ public sealed class ArtLibrary
             int page = i;
             var (w, h) = packed.Pages[i];
             var onPage = Enumerable.Range(0, defs.Count).Where(k => packed.Placements[k].Page == page).ToArray();
-            pages.Add(new TextureAtlas(w, h, () => PaintPage(defs, packed.Placements, onPage, w, h, cacheFolder, $"art{page}")) { Name = $"art{page}" });
+            string? file = cacheFolder is null ? null : Path.Combine(cacheFolder, $"art{page}.rgba");
+            pages.Add(new TextureAtlas(w, h, () => PaintPage(defs, packed.Placements, onPage, w, h, file), () => OpenCached(file, w * h * 4)) { Name = $"art{page}" });
         }
         var result = new Dictionary<string, Sprite>();
         for (int i = 0; i < defs.Count; i++)
@@ -60,9 +61,8 @@ public sealed class ArtLibrary
         return new ArtLibrary(result, pages);
     }
 
-    static byte[] PaintPage(IReadOnlyList<ArtSpriteDef> defs, List<AtlasPacker.Placement> placements, int[] onPage, int w, int h, string? cacheFolder, string name)
+    static byte[] PaintPage(IReadOnlyList<ArtSpriteDef> defs, List<AtlasPacker.Placement> placements, int[] onPage, int w, int h, string? file)
     {
-        string? file = cacheFolder is null ? null : Path.Combine(cacheFolder, name + ".rgba");
         if (file is not null && TryRead(file, w * h * 4) is { } cached) return cached;
         var px = new byte[w * h * 4];
         Parallel.ForEach(onPage, i =>
@@ -76,6 +76,20 @@ public sealed class ArtLibrary
         });
         if (file is not null) TryWrite(file, px);
         return px;
+    }
+
+    /// <summary>The cache file of a page when it holds a whole page; a torn or foreign one is not trusted.</summary>
+    static FileStream? OpenCached(string? file, int length)
+    {
+        if (file is null) return null;
+        try
+        {
+            var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+            if (stream.Length == length) return stream;
+            stream.Dispose();
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     static byte[]? TryRead(string file, int length)
