@@ -156,6 +156,9 @@ public sealed class DesktopHost(Options options)
             game.Scenes.LoadScene(startScene);
         }
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
+        // Installing the content and loading the scene leave about twice their live size as garbage; handing it back
+        // now (a few ms) keeps it out of the peak the first frame's texture uploads make.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         int frames = 0, doneFrames = 0;
         var clock = Stopwatch.StartNew();
