@@ -81,13 +81,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (capture.Id == 0 || capture.Texture.Width != w || capture.Texture.Height != h)
         {
             if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
-            capture = Raylib.LoadRenderTexture(w, h);
+            capture = LoadColorTarget(w, h);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(capture);
         Raylib.ClearBackground(clearColor);
         Rlgl.DisableBackfaceCulling();
         capturing = true;
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer the library's own would carry: the world is flat and drawn in
+    /// order, so a depth buffer would only take 8 MB at 1920x1080 and be cleared every frame.
+    /// </summary>
+    static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var target = new RenderTexture2D
+        {
+            Id = Rlgl.LoadFramebuffer(),
+            Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            },
+        };
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        // A driver that wants more than a colour attachment gets the library's own.
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     public void BeginWater(float seconds)
