@@ -85,7 +85,8 @@ public sealed class DesktopHost(Options options)
         // While the window and its GL context come up: find the font and its letters, and read (or paint) the art
         // pages, so the first frame only uploads them. Warnings wait for the main thread, which owns the log.
         var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, fontWarnings.Enqueue)));
+        var languageCode = Brickvale.Platform.Localisation.LocalisationTable.Of(game).CurrentLanguageCode;
+        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, languageCode.Length > 0 ? languageCode : null, fontWarnings.Enqueue)));
         _ = Task.Run(() =>
         {
             foreach (var page in ArtLibrary.Content.Atlases) page.Prepare();

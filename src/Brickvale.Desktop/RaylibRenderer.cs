@@ -22,7 +22,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly SortedSet<int> codepoints;
     readonly string? fontFile;
     readonly Log log;
-    bool codepointsChanged;
     RlColor clearColor;
     RenderTexture2D capture;
     Shader water;
@@ -47,7 +46,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(clearColor);
         // Mirrored sprites and strips of either winding are drawn; the game decides what faces where.
         Rlgl.DisableBackfaceCulling();
-        if (codepointsChanged) { UnloadFonts(); codepointsChanged = false; }
     }
 
     /// <summary>The water shader, loaded on first use; without it water is drawn plainly and the world straight to the screen.</summary>
@@ -314,9 +312,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (fontFile is null) return FontOf(size, codepoints);
         if (size <= FullSetLimit)
         {
-            // A character missing from the shared set is added, and the fonts are rebuilt at the next frame.
+            bool added = false;
             foreach (var r in text.EnumerateRunes())
-                if (r.Value >= 32 && codepoints.Add(r.Value)) codepointsChanged = true;
+                if (r.Value >= 32 && codepoints.Add(r.Value)) added = true;
+            // A character the shared set lacked: every font made from it is made again when next asked for.
+            if (added) DropFonts(static s => s <= FullSetLimit);
             return FontOf(size, codepoints);
         }
         // Printable ASCII to start with: fewer rebuilds, and the library sizes its atlas for a handful of glyphs too tightly to fit them.
@@ -324,13 +324,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         bool grew = false;
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32 && set.Add(r.Value)) grew = true;
-        if (grew && fonts.Remove(size, out var old))
-        {
-            // Quads already queued may sample the old atlas: draw them before it goes.
-            Rlgl.DrawRenderBatchActive();
-            if (old.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(old);
-        }
+        if (grew) DropFonts(s => s == size);
         return FontOf(size, set);
+    }
+
+    /// <summary>Unloads the fonts of the sizes chosen, at once: text measured or drawn later in this frame needs the new characters.</summary>
+    void DropFonts(Func<int, bool> sizes)
+    {
+        // Quads already queued may sample an old atlas: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var size in fonts.Keys.Where(sizes).ToList())
+        {
+            if (fonts[size].Texture.Id != builtIn) Raylib.UnloadFont(fonts[size]);
+            fonts.Remove(size);
+        }
     }
 
     RlFont FontOf(int size, SortedSet<int> chars)
