@@ -19,6 +19,7 @@ public sealed class DesktopHost(Options options)
     const int DefaultWidth = 1280, DefaultHeight = 720;
 
     readonly Game game = new();
+    Task painting = Task.CompletedTask;
     RaylibRenderer? renderer;
     bool focused = true, minimized;
     bool overlay = options.Overlay;
@@ -87,7 +88,7 @@ public sealed class DesktopHost(Options options)
         var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var languageCode = Brickvale.Platform.Localisation.LocalisationTable.Of(game).CurrentLanguageCode;
         var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, languageCode.Length > 0 ? languageCode : null, fontWarnings.Enqueue)));
-        _ = Task.Run(() =>
+        painting = Task.Run(() =>
         {
             foreach (var page in ArtLibrary.Content.Atlases) page.Prepare();
         });
@@ -126,6 +127,10 @@ public sealed class DesktopHost(Options options)
             services.ScreenSaver.Release();
             renderer?.Dispose();
             Raylib.CloseWindow();
+            // A short run still leaves every page in the cache, so the next start reads them all.
+            try { painting.Wait(); }
+            catch (AggregateException) { } // a page that could not be painted is painted again when drawn
+
         }
     }
 

@@ -54,10 +54,13 @@ public class LazyArtTests
             var torn = ArtLibrary.LoadFolder(art, cache).Atlases[0];
             Assert.Equal(painted, ReadAll(torn));
             Assert.True(torn.IsPainted);
+            // Readying a page whose file is torn paints it and writes the file again, and then holds nothing.
             File.WriteAllBytes(page, [1, 2, 3]);
             var prepared = ArtLibrary.LoadFolder(art, cache).Atlases[0];
             prepared.Prepare();
-            Assert.True(prepared.IsPainted);
+            Assert.False(prepared.IsPainted);
+            Assert.Equal(painted, File.ReadAllBytes(page));
+            Assert.Equal(painted, ReadAll(prepared));
 
             File.WriteAllText(Path.Combine(art, "a.json"), Art.Replace("#ff0000", "#00ff00"));
             var edited = ArtLibrary.LoadFolder(art, cache).Atlases[0].Pixels;

@@ -64,12 +64,19 @@ public sealed class TextureAtlas
         return new MemoryStream(Pixels, writable: false);
     }
 
-    /// <summary>Readies the page for a quick <see cref="OpenPixels"/>: paints it now unless a file already holds it.</summary>
+    /// <summary>
+    /// Readies the page for a quick <see cref="OpenPixels"/>: paints it now unless a file already holds it. A page
+    /// painted and written to its file is not held: a scene that never draws it should not pay for it.
+    /// </summary>
     public void Prepare()
     {
         if (pixels.IsValueCreated) return;
-        using var file = openCached?.Invoke();
-        if (file is null) _ = Pixels;
+        if (openCached is null) { _ = Pixels; return; }
+        using (var file = openCached())
+            if (file is not null) return;
+        _ = Pixels;
+        using var written = openCached();
+        if (written is not null) DropPixels();
     }
 
     /// <summary>
