@@ -12,7 +12,7 @@ namespace Brickvale.Desktop;
 /// <summary>
 /// Draws the game's primitives into the Raylib window. Atlas pages go to the GPU once (again only when their
 /// pixels change); consecutive sprites of one page share a draw call. Text uses one system TTF loaded per
-/// pixel size, so it stays crisp at every size, with the characters the locale tables need.
+/// pixel size, so it stays crisp at every size, with the chosen language's characters and any other as it is first drawn.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
