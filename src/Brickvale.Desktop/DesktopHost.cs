@@ -19,6 +19,7 @@ public sealed class DesktopHost(Options options)
     const int DefaultWidth = 1280, DefaultHeight = 720;
 
     readonly Game game = new();
+    Task painting = Task.CompletedTask;
     RaylibRenderer? renderer;
     bool focused = true, minimized;
     bool overlay = options.Overlay;
@@ -85,10 +86,11 @@ public sealed class DesktopHost(Options options)
         // While the window and its GL context come up: find the font and its letters, and read (or paint) the art
         // pages, so the first frame only uploads them. Warnings wait for the main thread, which owns the log.
         var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, fontWarnings.Enqueue)));
-        _ = Task.Run(() =>
+        var languageCode = Brickvale.Platform.Localisation.LocalisationTable.Of(game).CurrentLanguageCode;
+        var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, languageCode.Length > 0 ? languageCode : null, fontWarnings.Enqueue)));
+        painting = Task.Run(() =>
         {
-            foreach (var page in ArtLibrary.Content.Atlases) _ = page.Pixels;
+            foreach (var page in ArtLibrary.Content.Atlases) page.Prepare();
         });
         Raylib.InitWindow(width, height, "Brickvale");
         if (!Raylib.IsWindowReady())
@@ -125,6 +127,10 @@ public sealed class DesktopHost(Options options)
             services.ScreenSaver.Release();
             renderer?.Dispose();
             Raylib.CloseWindow();
+            // A short run still leaves every page in the cache, so the next start reads them all.
+            try { painting.Wait(); }
+            catch (AggregateException) { } // a page that could not be painted is painted again when drawn
+
         }
     }
 
@@ -156,11 +162,14 @@ public sealed class DesktopHost(Options options)
             game.Scenes.LoadScene(startScene);
         }
         if (options.Sprites > 0) AddStressSprites(options.Sprites);
+        // Installing the content and loading the scene leave about twice their live size as garbage; handing it back
+        // now (a few ms) keeps it out of the peak the first frame's texture uploads make.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
         int frames = 0, doneFrames = 0;
         var clock = Stopwatch.StartNew();
-        double measureFrom = 0;
-        const int warmup = 10;
+        double measureFrom = 0, windowFrom = 0, slowest = 0;
+        const int warmup = 10, window = 60;
         while (!Raylib.WindowShouldClose())
         {
             HandleWindowKeys();
@@ -185,7 +194,14 @@ public sealed class DesktopHost(Options options)
             Raylib.EndDrawing();
             if (frames == 1 && options.Frames is not null)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s"));
-            if (frames == warmup) measureFrom = clock.Elapsed.TotalSeconds;
+            if (frames == warmup) measureFrom = windowFrom = clock.Elapsed.TotalSeconds;
+            else if (frames > warmup && (frames - warmup) % window == 0)
+            {
+                // An average can hide a slow stretch (a splash, a collapse): the slowest second is reported too.
+                double now = clock.Elapsed.TotalSeconds;
+                slowest = Math.Max(slowest, now - windowFrom);
+                windowFrom = now;
+            }
             if (last) break;
             if (Done?.Invoke() == true && ++doneFrames > DoneFrames) break;
         }
@@ -193,7 +209,11 @@ public sealed class DesktopHost(Options options)
         {
             double secs = clock.Elapsed.TotalSeconds - measureFrom;
             int measured = frames - Math.Min(frames, warmup);
-            if (measured > 0 && secs > 0) Console.WriteLine($"{measured} frames in {secs:0.00} s: {measured / secs:0.0} frames per second ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
+            if (measured > 0 && secs > 0)
+            {
+                var worst = slowest > 0 ? $", slowest {window} frames at {window / slowest:0.0}" : "";
+                Console.WriteLine($"{measured} frames in {secs:0.00} s: {measured / secs:0.0} frames per second{worst} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()})");
+            }
         }
         return 0;
     }
@@ -302,8 +322,15 @@ public sealed class DesktopHost(Options options)
         int h = (int)MathF.Round(sprite.Region.Height * page.Height);
         int y0 = page.Height - (int)MathF.Round((sprite.Region.Y + sprite.Region.Height) * page.Height);
         if (w <= 0 || h <= 0) return;
+        // Only the icon's rows are read: the page itself goes up to the GPU later, a strip at a time.
+        var rows = new byte[h * page.Width * 4];
+        using (var source = page.OpenPixels())
+        {
+            source.Position = (long)y0 * page.Width * 4;
+            source.ReadExactly(rows);
+        }
         var pixels = new byte[w * h * 4];
-        for (int row = 0; row < h; row++) Buffer.BlockCopy(page.Pixels, ((y0 + row) * page.Width + x0) * 4, pixels, row * w * 4, w * 4);
+        for (int row = 0; row < h; row++) Buffer.BlockCopy(rows, (row * page.Width + x0) * 4, pixels, row * w * 4, w * 4);
         fixed (byte* p = pixels)
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Text.Json;
+using Brickvale.Platform.Localisation;
 
 namespace Brickvale.Desktop;
 
@@ -62,29 +62,30 @@ public static class FontLocator
     }
 
     /// <summary>
-    /// The characters the game may draw: printable ASCII and Latin-1, plus every character of every string
-    /// in the locale tables (content/locales/*.json) when the folder exists.
+    /// The characters fonts start with: printable ASCII and Latin-1, every language's own name (the language menu
+    /// shows them all), and every string of the chosen language's table, right-to-left ones also as drawn (shaped).
+    /// Any other character is added when it is first drawn. Null <paramref name="languageCode"/> takes every table.
     /// </summary>
-    public static SortedSet<int> Codepoints(string localesFolder, Action<string> warn)
+    public static SortedSet<int> Codepoints(string localesFolder, string? languageCode, Action<string> warn)
     {
         var set = new SortedSet<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
         for (int c = 160; c < 256; c++) set.Add(c);
         if (!Directory.Exists(localesFolder)) return set;
-        foreach (var file in Directory.GetFiles(localesFolder, "*.json"))
+        var table = LocalisationTable.LoadDirectory(localesFolder);
+        foreach (var error in table.LoadErrors) warn($"{error}: its characters are not in the font");
+        foreach (var language in table.Languages)
         {
-            try
+            AddText(language.Name, set);
+            AddText(LocalisationTable.DisplayName(language), set);
+            if (languageCode is not null && language.Code != languageCode) continue;
+            foreach (var text in language.Terms.Values)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                AddStrings(doc.RootElement, set);
-            }
-            catch (Exception ex) when (ex is JsonException or IOException)
-            {
-                warn($"{Path.GetFileName(file)}: its characters are not in the font: {ex.Message}");
+                AddText(text, set);
+                // Arabic is drawn in its shaped presentation forms, which the files themselves do not contain.
+                if (language.RightToLeft || RtlText.HasRtl(text)) AddText(RtlText.Fix(text), set);
             }
         }
-        // Arabic is drawn in its shaped presentation forms, which the files themselves do not contain.
-        set.UnionWith(Platform.Localisation.LocalisationTable.LoadDirectory(localesFolder).DisplayCodepoints());
         return set;
     }
 
@@ -92,15 +93,5 @@ public static class FontLocator
     {
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32) set.Add(rune.Value);
-    }
-
-    static void AddStrings(JsonElement e, ISet<int> set)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.String: AddText(e.GetString()!, set); break;
-            case JsonValueKind.Array: foreach (var x in e.EnumerateArray()) AddStrings(x, set); break;
-            case JsonValueKind.Object: foreach (var p in e.EnumerateObject()) AddStrings(p.Value, set); break;
-        }
     }
 }

@@ -12,7 +12,7 @@ namespace Brickvale.Desktop;
 /// <summary>
 /// Draws the game's primitives into the Raylib window. Atlas pages go to the GPU once (again only when their
 /// pixels change); consecutive sprites of one page share a draw call. Text uses one system TTF loaded per
-/// pixel size, so it stays crisp at every size, with the characters the locale tables need.
+/// pixel size, so it stays crisp at every size, with the chosen language's characters and any other as it is first drawn.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -22,7 +22,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly SortedSet<int> codepoints;
     readonly string? fontFile;
     readonly Log log;
-    bool codepointsChanged;
     RlColor clearColor;
     RenderTexture2D capture;
     Shader water;
@@ -47,7 +46,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(clearColor);
         // Mirrored sprites and strips of either winding are drawn; the game decides what faces where.
         Rlgl.DisableBackfaceCulling();
-        if (codepointsChanged) { UnloadFonts(); codepointsChanged = false; }
     }
 
     /// <summary>The water shader, loaded on first use; without it water is drawn plainly and the world straight to the screen.</summary>
@@ -81,13 +79,38 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         if (capture.Id == 0 || capture.Texture.Width != w || capture.Texture.Height != h)
         {
             if (capture.Id != 0) Raylib.UnloadRenderTexture(capture);
-            capture = Raylib.LoadRenderTexture(w, h);
+            capture = LoadColorTarget(w, h);
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(capture);
         Raylib.ClearBackground(clearColor);
         Rlgl.DisableBackfaceCulling();
         capturing = true;
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer the library's own would carry: the world is flat and drawn in
+    /// order, so a depth buffer would only take 8 MB at 1920x1080 and be cleared every frame.
+    /// </summary>
+    static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        var target = new RenderTexture2D
+        {
+            Id = Rlgl.LoadFramebuffer(),
+            Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            },
+        };
+        Rlgl.EnableFramebuffer(target.Id);
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        // A driver that wants more than a colour attachment gets the library's own.
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     public void BeginWater(float seconds)
@@ -185,8 +208,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(Font font, float sizePixels, string text, Vector2 position, Color color, TextAlign align)
     {
         if (string.IsNullOrEmpty(text) || sizePixels < 1) return;
-        NoteCharacters(text);
-        var f = FontFor(sizePixels);
+        var f = FontFor(sizePixels, text);
         var size = Raylib.MeasureTextEx(f, text, sizePixels, Spacing(sizePixels));
         float x = align switch { TextAlign.Center => position.X - size.X / 2, TextAlign.Right => position.X - size.X, _ => position.X };
         float top = Height - position.Y - size.Y;
@@ -196,7 +218,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Vector2 MeasureText(Font font, float sizePixels, string text)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, sizePixels);
-        return Raylib.MeasureTextEx(FontFor(sizePixels), text, sizePixels, Spacing(sizePixels));
+        return Raylib.MeasureTextEx(FontFor(sizePixels, text), text, sizePixels, Spacing(sizePixels));
     }
 
     public void PushClip(RectangleF screenRect)
@@ -234,18 +256,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
             return t.Texture;
         }
-        Texture2D tex;
-        fixed (byte* p = atlas.Pixels)
-        {
-            var image = new Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
+        var tex = Upload(atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[atlas.Id] = (tex, atlas.Version);
         // The texture holds the page now; painted art can be read again from the cache if it is ever needed.
         atlas.DropPixels();
         return tex;
     }
+
+    /// <summary>
+    /// A page goes up a strip of rows at a time, read from its cache file when it has one, so the process never
+    /// holds a whole page beside the driver's own copy of it.
+    /// </summary>
+    Texture2D Upload(TextureAtlas atlas)
+    {
+        int w = atlas.Width, h = atlas.Height, stripRows = Math.Max(1, StripBytes / (w * 4));
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        strip ??= new byte[StripBytes];
+        using var source = atlas.OpenPixels();
+        for (int y = 0; y < h; y += stripRows)
+        {
+            int rows = Math.Min(stripRows, h - y);
+            var bytes = strip.AsSpan(0, rows * w * 4);
+            source.ReadExactly(bytes);
+            fixed (byte* p = bytes) Raylib.UpdateTextureRec(tex, new Rectangle(0, y, w, rows), p);
+        }
+        return tex;
+    }
+
+    const int StripBytes = 1 << 20;
+    byte[]? strip;
 
     /// <summary>Sizes snap to a few steps so that animated text does not load a font per frame.</summary>
     static int SizeStep(float px)
@@ -254,13 +298,55 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return s <= 24 ? Math.Max(6, s) : s <= 64 ? (s + 1) / 2 * 2 : Math.Min(256, (s + 3) / 4 * 4);
     }
 
-    RlFont FontFor(float px)
+    /// <summary>
+    /// Above this size a font holds only the characters drawn at its size: titles and big numbers use a handful,
+    /// and an atlas of every locale's characters at 150 px would take tens of megabytes.
+    /// </summary>
+    const int FullSetLimit = 40;
+    readonly Dictionary<int, SortedSet<int>> largeSets = new();
+
+    /// <summary>The font for a size, holding every character of <paramref name="text"/> (rebuilt at once when it lacks one).</summary>
+    RlFont FontFor(float px, string text)
     {
         int size = SizeStep(px);
+        if (fontFile is null) return FontOf(size, codepoints);
+        if (size <= FullSetLimit)
+        {
+            bool added = false;
+            foreach (var r in text.EnumerateRunes())
+                if (r.Value >= 32 && codepoints.Add(r.Value)) added = true;
+            // A character the shared set lacked: every font made from it is made again when next asked for.
+            if (added) DropFonts(static s => s <= FullSetLimit);
+            return FontOf(size, codepoints);
+        }
+        // Printable ASCII to start with: fewer rebuilds, and the library sizes its atlas for a handful of glyphs too tightly to fit them.
+        if (!largeSets.TryGetValue(size, out var set)) largeSets[size] = set = new SortedSet<int>(Enumerable.Range(32, 127 - 32));
+        bool grew = false;
+        foreach (var r in text.EnumerateRunes())
+            if (r.Value >= 32 && set.Add(r.Value)) grew = true;
+        if (grew) DropFonts(s => s == size);
+        return FontOf(size, set);
+    }
+
+    /// <summary>Unloads the fonts of the sizes chosen, at once: text measured or drawn later in this frame needs the new characters.</summary>
+    void DropFonts(Func<int, bool> sizes)
+    {
+        // Quads already queued may sample an old atlas: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var size in fonts.Keys.Where(sizes).ToList())
+        {
+            if (fonts[size].Texture.Id != builtIn) Raylib.UnloadFont(fonts[size]);
+            fonts.Remove(size);
+        }
+    }
+
+    RlFont FontOf(int size, SortedSet<int> chars)
+    {
         if (fonts.TryGetValue(size, out var f)) return f;
         if (fontFile is not null)
         {
-            var cps = codepoints.ToArray();
+            var cps = chars.ToArray();
             f = Raylib.LoadFontEx(fontFile, size, cps, cps.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
@@ -273,14 +359,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         f = Raylib.GetFontDefault();
         fonts[size] = f;
         return f;
-    }
-
-    // A character missing from the loaded set is added, and the fonts are rebuilt at the next frame.
-    void NoteCharacters(string text)
-    {
-        if (fontFile is null) return;
-        foreach (var r in text.EnumerateRunes())
-            if (r.Value >= 32 && codepoints.Add(r.Value)) codepointsChanged = true;
     }
 
     void UnloadFonts()

@@ -32,6 +32,30 @@ public class AtlasTests
     }
 
     [Fact]
+    public void Frontend_art_gets_pages_of_its_own_and_each_page_is_only_as_tall_as_its_rows()
+    {
+        var root = Path.Combine(Path.GetTempPath(), $"brickvale-artpages-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(root, "frontend"));
+        try
+        {
+            static string Sprite(string name) =>
+                "{ \"sprites\": [ { \"name\": \"" + name + "\", \"size\": [4, 1], \"ppu\": 16, \"shapes\": [ { \"rect\": [0, 0, 4, 1], \"fill\": \"#00ff00\" } ] } ] }";
+            File.WriteAllText(Path.Combine(root, "level.json"), Sprite("ground"));
+            File.WriteAllText(Path.Combine(root, "frontend", "map.json"), Sprite("map"));
+            var lib = ArtLibrary.LoadFolder(root);
+
+            Assert.Equal(2, lib.Atlases.Count);
+            Assert.NotSame(lib["ground"].Atlas, lib["map"].Atlas);
+            // A 64x16 sprite with its gap needs a 128-wide page, and only 20 rows of it.
+            Assert.All(lib.Atlases, page => Assert.Equal((128, 20), (page.Width, page.Height)));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_item_larger_than_a_page_is_refused()
     {
         var ex = Assert.Throws<ArgumentException>(() => AtlasPacker.Pack([(10, 10), (3000, 5)], 2048));

@@ -40,10 +40,27 @@ public class LazyArtTests
             var again = ArtLibrary.LoadFolder(art, cache).Atlases[0].Pixels;
             Assert.Equal(painted, again);
 
+            // A window streams a cached page from its file: same bytes, and nothing painted or held.
+            var streamed = ArtLibrary.LoadFolder(art, cache).Atlases[0];
+            streamed.Prepare();
+            Assert.Equal(painted, ReadAll(streamed));
+            Assert.False(streamed.IsPainted);
+
             // A torn or foreign file in the cache is not trusted: the page is painted again.
             var page = Directory.GetFiles(cacheDirs[0]).Single();
             File.WriteAllBytes(page, [1, 2, 3]);
             Assert.Equal(painted, ArtLibrary.LoadFolder(art, cache).Atlases[0].Pixels);
+            File.WriteAllBytes(page, [1, 2, 3]);
+            var torn = ArtLibrary.LoadFolder(art, cache).Atlases[0];
+            Assert.Equal(painted, ReadAll(torn));
+            Assert.True(torn.IsPainted);
+            // Readying a page whose file is torn paints it and writes the file again, and then holds nothing.
+            File.WriteAllBytes(page, [1, 2, 3]);
+            var prepared = ArtLibrary.LoadFolder(art, cache).Atlases[0];
+            prepared.Prepare();
+            Assert.False(prepared.IsPainted);
+            Assert.Equal(painted, File.ReadAllBytes(page));
+            Assert.Equal(painted, ReadAll(prepared));
 
             File.WriteAllText(Path.Combine(art, "a.json"), Art.Replace("#ff0000", "#00ff00"));
             var edited = ArtLibrary.LoadFolder(art, cache).Atlases[0].Pixels;
@@ -56,6 +73,15 @@ public class LazyArtTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    static byte[] ReadAll(Brickvale.Platform.Rendering.TextureAtlas page)
+    {
+        using var s = page.OpenPixels();
+        var bytes = new byte[page.Width * page.Height * 4];
+        s.ReadExactly(bytes);
+        Assert.Equal(-1, s.ReadByte());
+        return bytes;
     }
 
     [Fact]

@@ -27,9 +27,10 @@ public sealed class ArtLibrary
     /// <summary>
     /// Packs the definitions; a name used twice is an error naming both files. Sizes and regions are known at once;
     /// a page is painted when its pixels are first read (a window's upload), or read from <paramref name="cacheFolder"/>
-    /// when an earlier run left it there, and written there once painted.
+    /// when an earlier run left it there, and written there once painted. Sprites for which <paramref name="ownPages"/>
+    /// holds are packed onto pages of their own, so that a scene that draws none of them never needs those pages.
     /// </summary>
-    public static ArtLibrary Build(IReadOnlyList<ArtSpriteDef> defs, int maxPageSize = 2048, string? cacheFolder = null)
+    public static ArtLibrary Build(IReadOnlyList<ArtSpriteDef> defs, int maxPageSize = 2048, string? cacheFolder = null, Func<ArtSpriteDef, bool>? ownPages = null)
     {
         var seen = new Dictionary<string, ArtSpriteDef>();
         foreach (var d in defs)
@@ -38,21 +39,33 @@ public sealed class ArtLibrary
                 throw new ArtFormatException(d.File, "", $"sprite '{d.Name}' is already defined in {Path.GetFileName(first.File)}");
             seen[d.Name] = d;
         }
-        var packed = AtlasPacker.Pack(defs.Select(d => (d.PixelWidth, d.PixelHeight)).ToList(), maxPageSize);
+        var all = Enumerable.Range(0, defs.Count);
+        int[][] groups = ownPages is null
+            ? [all.ToArray()]
+            : [all.Where(i => !ownPages(defs[i])).ToArray(), all.Where(i => ownPages(defs[i])).ToArray()];
+        var placements = new AtlasPacker.Placement[defs.Count];
+        var pageSizes = new List<(int Width, int Height)>();
+        foreach (var group in groups.Where(g => g.Length > 0))
+        {
+            var packed = AtlasPacker.Pack(group.Select(i => (defs[i].PixelWidth, defs[i].PixelHeight)).ToList(), maxPageSize);
+            for (int k = 0; k < group.Length; k++) placements[group[k]] = packed.Placements[k] with { Page = pageSizes.Count + packed.Placements[k].Page };
+            pageSizes.AddRange(packed.Pages);
+        }
         var pages = new List<TextureAtlas>();
-        for (int i = 0; i < packed.Pages.Count; i++)
+        for (int i = 0; i < pageSizes.Count; i++)
         {
             int page = i;
-            var (w, h) = packed.Pages[i];
-            var onPage = Enumerable.Range(0, defs.Count).Where(k => packed.Placements[k].Page == page).ToArray();
-            pages.Add(new TextureAtlas(w, h, () => PaintPage(defs, packed.Placements, onPage, w, h, cacheFolder, $"art{page}")) { Name = $"art{page}" });
+            var (w, h) = pageSizes[i];
+            var onPage = Enumerable.Range(0, defs.Count).Where(k => placements[k].Page == page).ToArray();
+            string? file = cacheFolder is null ? null : Path.Combine(cacheFolder, $"art{page}.rgba");
+            pages.Add(new TextureAtlas(w, h, () => PaintPage(defs, placements, onPage, w, h, file), () => OpenCached(file, w * h * 4)) { Name = $"art{page}" });
         }
         var result = new Dictionary<string, Sprite>();
         for (int i = 0; i < defs.Count; i++)
         {
             var d = defs[i];
-            var at = packed.Placements[i];
-            var (pw, ph) = packed.Pages[at.Page];
+            var at = placements[i];
+            var (pw, ph) = pageSizes[at.Page];
             // Regions run from the page's bottom left, as uv coordinates do; placements count rows from the top.
             var region = new RectangleF((float)at.X / pw, 1 - (float)(at.Y + at.Height) / ph, (float)at.Width / pw, (float)at.Height / ph);
             result[d.Name] = new Sprite(d.Name, d.Size.X, d.Size.Y) { Pivot = d.Pivot, Atlas = pages[at.Page], Region = region };
@@ -60,9 +73,8 @@ public sealed class ArtLibrary
         return new ArtLibrary(result, pages);
     }
 
-    static byte[] PaintPage(IReadOnlyList<ArtSpriteDef> defs, List<AtlasPacker.Placement> placements, int[] onPage, int w, int h, string? cacheFolder, string name)
+    static byte[] PaintPage(IReadOnlyList<ArtSpriteDef> defs, AtlasPacker.Placement[] placements, int[] onPage, int w, int h, string? file)
     {
-        string? file = cacheFolder is null ? null : Path.Combine(cacheFolder, name + ".rgba");
         if (file is not null && TryRead(file, w * h * 4) is { } cached) return cached;
         var px = new byte[w * h * 4];
         Parallel.ForEach(onPage, i =>
@@ -76,6 +88,20 @@ public sealed class ArtLibrary
         });
         if (file is not null) TryWrite(file, px);
         return px;
+    }
+
+    /// <summary>The cache file of a page when it holds a whole page; a torn or foreign one is not trusted.</summary>
+    static FileStream? OpenCached(string? file, int length)
+    {
+        if (file is null) return null;
+        try
+        {
+            var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+            if (stream.Length == length) return stream;
+            stream.Dispose();
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     static byte[]? TryRead(string file, int length)
@@ -146,8 +172,12 @@ public sealed class ArtLibrary
             cache = Path.Combine(cacheRoot, "art-" + CacheKey(folder, files));
             RemoveStaleCaches(cacheRoot, cache);
         }
-        return Build(defs, cacheFolder: cache);
+        var own = Path.Combine(Path.GetFullPath(folder), OwnPagesFolder) + Path.DirectorySeparatorChar;
+        return Build(defs, cacheFolder: cache, ownPages: d => Path.GetFullPath(d.File).StartsWith(own, StringComparison.Ordinal));
     }
+
+    /// <summary>The menus' and maps' art: on pages of its own, which a level never draws, so a level uploads only its own art.</summary>
+    const string OwnPagesFolder = "frontend";
 
     static string CacheKey(string folder, List<string> files)
     {

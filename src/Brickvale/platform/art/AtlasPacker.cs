@@ -2,8 +2,8 @@ namespace Brickvale.Platform.Art;
 
 /// <summary>
 /// Packs rectangles onto square pages in shelves, tallest first, with a gap between neighbours so that
-/// filtering never reads one sprite's pixels into another. A page grows by powers of two up to its limit;
-/// what does not fit starts a new page.
+/// filtering never reads one sprite's pixels into another. A page's width grows by powers of two up to its limit,
+/// its height is what its shelves use; what does not fit starts a new page.
 /// </summary>
 public static class AtlasPacker
 {
@@ -30,9 +30,8 @@ public static class AtlasPacker
                 left = Shelve(remaining, sizes, side, padding, pages.Count, placements, out int usedHeight);
                 if (left.Count == 0 || side >= maxPageSize)
                 {
-                    int h = side;
-                    while (h / 2 >= usedHeight && h / 2 >= 64) h /= 2;
-                    pages.Add((side, h));
+                    // Only the rows in use: a window's driver keeps every row of a page, empty or not.
+                    pages.Add((side, Math.Min(side, (usedHeight + 3) / 4 * 4)));
                     break;
                 }
                 side *= 2;

@@ -20,9 +20,13 @@ public sealed class TextureAtlas
         Id = Interlocked.Increment(ref nextId);
     }
 
-    /// <summary>A page whose pixels <paramref name="paint"/> makes on first read, once, whichever thread asks.</summary>
-    public TextureAtlas(int width, int height, Func<byte[]> paint)
+    /// <summary>
+    /// A page whose pixels <paramref name="paint"/> makes on first read, once, whichever thread asks.
+    /// <paramref name="openCached"/>, when given, opens a file that already holds the whole page (null when there is none).
+    /// </summary>
+    public TextureAtlas(int width, int height, Func<byte[]> paint, Func<Stream?>? openCached = null)
     {
+        this.openCached = openCached;
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an atlas needs a positive size");
         Width = width;
         Height = height;
@@ -38,6 +42,7 @@ public sealed class TextureAtlas
 
     Lazy<byte[]> pixels;
     readonly Func<byte[]>? paint;
+    readonly Func<Stream?>? openCached;
 
     public int Id { get; }
     public int Width { get; }
@@ -48,6 +53,31 @@ public sealed class TextureAtlas
     public string Name { get; init; } = "atlas";
 
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// The page's bytes, rows from the top: its cache file while the pixels are not in memory, so that a window can
+    /// upload a page a strip at a time without holding all of it; else the pixels, painted now if need be.
+    /// </summary>
+    public Stream OpenPixels()
+    {
+        if (!pixels.IsValueCreated && openCached?.Invoke() is { } file) return file;
+        return new MemoryStream(Pixels, writable: false);
+    }
+
+    /// <summary>
+    /// Readies the page for a quick <see cref="OpenPixels"/>: paints it now unless a file already holds it. A page
+    /// painted and written to its file is not held: a scene that never draws it should not pay for it.
+    /// </summary>
+    public void Prepare()
+    {
+        if (pixels.IsValueCreated) return;
+        if (openCached is null) { _ = Pixels; return; }
+        using (var file = openCached())
+            if (file is not null) return;
+        _ = Pixels;
+        using var written = openCached();
+        if (written is not null) DropPixels();
+    }
 
     /// <summary>
     /// Lets go of the pixels of a painted page once a window holds them as a texture; a later read paints (or reads

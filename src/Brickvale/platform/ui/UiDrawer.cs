@@ -12,7 +12,8 @@ public static class UiDrawer
     public static void Draw(Game game, IRenderer renderer)
     {
         var ui = UiSystem.Of(game);
-        ui.MeasureText = renderer.MeasureText;
+        // A method group makes a new delegate each time it is read: the UI gets one when the renderer changes.
+        if (ui.MeasureText.Target != renderer) ui.MeasureText = renderer.MeasureText;
         ui.LayoutAll();
         foreach (var canvas in ui.Canvases)
             if (canvas.IsActiveAndEnabled) DrawTree(canvas.Transform, renderer, ui, 1);
