@@ -5,13 +5,14 @@ namespace Brickvale.Bench;
 
 /// <summary>
 /// "allocs LEVEL [RUNS]": which types a level's solution run allocates, from the runtime's allocation samples (one about
-/// every 100 KB), most sampled first: where to look when the bytes per frame grow. Only frames after the first
-/// <see cref="LevelFrameReport"/> skips are sampled, so scene load does not hide the frame's own allocations.
+/// every 100 KB), most sampled first: where to look when the bytes per frame grow. Only samples taken while frames after
+/// the first <see cref="LevelFrameReport"/> skips ran are counted, so scene loads do not hide the frame's own
+/// allocations. The runtime hands its events over late, on a thread of its own, so samples are told apart by their
+/// time stamps, not by what the game is doing when they arrive.
 /// </summary>
 public sealed class AllocationReport : EventListener
 {
-    readonly Dictionary<string, int> samples = new();
-    static volatile bool recording;
+    readonly List<(DateTime At, string Type)> samples = new();
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -20,11 +21,11 @@ public sealed class AllocationReport : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (!recording || e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
+        if (e.EventName != "GCAllocationTick_V4" || e.Payload is null) return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         if (i < 0) return;
         var name = e.Payload[i]?.ToString() ?? "?";
-        lock (samples) samples[name] = samples.GetValueOrDefault(name) + 1;
+        lock (samples) samples.Add((e.TimeStamp.ToUniversalTime(), name));
     }
 
     public static int Report(string[] args)
@@ -32,14 +33,24 @@ public sealed class AllocationReport : EventListener
         int level = args.Length > 0 ? int.Parse(args[0]) : 4;
         int runs = args.Length > 1 ? int.Parse(args[1]) : 20;
         SolveSession.RunHeadless(level);
+        var windows = new List<(DateTime From, DateTime To)>();
         using var listener = new AllocationReport();
         for (int i = 0; i < runs; i++)
         {
-            SolveSession.RunHeadless(level, everyFrame: h => recording = h.Game.Time.FrameCount > LevelFrameReport.SkipFrames);
-            recording = false;
+            DateTime from = DateTime.MaxValue, to = DateTime.MinValue;
+            SolveSession.RunHeadless(level, everyFrame: h =>
+            {
+                if (h.Game.Time.FrameCount == LevelFrameReport.SkipFrames) from = DateTime.UtcNow;
+                to = DateTime.UtcNow;
+            });
+            windows.Add((from, to));
         }
+        Thread.Sleep(2000); // the last events are still on their way
+        var counts = new Dictionary<string, int>();
         lock (listener.samples)
-            foreach (var (name, n) in listener.samples.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"{n,6}  {name}");
+            foreach (var (at, type) in listener.samples)
+                if (windows.Any(w => at >= w.From && at <= w.To)) counts[type] = counts.GetValueOrDefault(type) + 1;
+        foreach (var (name, n) in counts.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"{n,6}  {name}");
         return 0;
     }
 }

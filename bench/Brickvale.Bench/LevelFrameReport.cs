@@ -10,7 +10,9 @@ namespace Brickvale.Bench;
 /// <summary>
 /// "frames [LEVEL ...]": plays every level's solution headless and weighs each whole game frame against the engine's own
 /// world steps inside it (goal: at most 1.2 times), and counts the bytes a frame allocates, ours apart from the
-/// engine's (goal: at most 256 of ours). A frame's cost is read between two frames, so the harness adds nothing to it.
+/// engine's (goal: at most 256 of ours). The engine's bytes are those of its world steps and of the fixtures it makes and
+/// unmakes when a collider is rebuilt (it copies the shape it is given and makes proxies); the shapes our layer builds
+/// count as ours. A frame's cost is read between two frames, so the harness adds nothing to it.
 /// Each level runs once to warm up, then <see cref="Runs"/> times; the median run is printed.
 /// </summary>
 public static class LevelFrameReport
@@ -51,7 +53,7 @@ public static class LevelFrameReport
 
     public static Run Measure(int level, string folder)
     {
-        long frames = 0, ticks = 0, bytes = 0, lastTicks = 0, lastBytes = 0, stepTicks0 = 0, stepBytes0 = 0;
+        long frames = 0, ticks = 0, bytes = 0, lastTicks = 0, lastBytes = 0, stepTicks0 = 0, stepBytes0 = 0, fixtureBytes0 = 0;
         Physics2D? physics = null;
         var r = SolveSession.RunHeadless(level, folder, h =>
         {
@@ -62,6 +64,7 @@ public static class LevelFrameReport
                 physics = Physics2D.Of(h.Game);
                 stepTicks0 = physics.WorldStepTicks;
                 stepBytes0 = physics.WorldStepAllocatedBytes;
+                fixtureBytes0 = physics.FixtureAllocatedBytes;
             }
             else if (f > SkipFrames)
             {
@@ -75,7 +78,8 @@ public static class LevelFrameReport
         if (!r.Won) throw new InvalidOperationException(r.Summary);
         if (physics is null || frames == 0) return new Run(frames, 0, 0, 0, 0);
         double us = 1e6 / Stopwatch.Frequency;
-        long engineTicks = physics.WorldStepTicks - stepTicks0, engineBytes = physics.WorldStepAllocatedBytes - stepBytes0;
+        long engineTicks = physics.WorldStepTicks - stepTicks0;
+        long engineBytes = physics.WorldStepAllocatedBytes - stepBytes0 + physics.FixtureAllocatedBytes - fixtureBytes0;
         return new Run(frames, ticks * us / frames, engineTicks * us / frames, (bytes - engineBytes) / (double)frames, engineBytes / (double)frames);
     }
 }

@@ -64,12 +64,14 @@ public abstract class Collider2D : Component
             area = 0;
         }
         Area = area;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         foreach (var s in shapes)
         {
             var f = pb.Body.CreateFixture(s);
             f.Tag = this;
             fixtures.Add(f);
         }
+        pb.Physics.FixtureAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         shapes.Clear();
         appliedTrigger = !isTrigger;
         appliedLayer = -1;
@@ -87,7 +89,9 @@ public abstract class Collider2D : Component
                     && (fixtures.Contains(edge.Contact.FixtureA) || fixtures.Contains(edge.Contact.FixtureB)))
                     edge.Other.Awake = true;
             if (pb.Body.BodyType == BodyType.Dynamic && fixtures.Count > 0) pb.Body.Awake = true;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             foreach (var f in fixtures) pb.Body.Remove(f);
+            pb.Physics.FixtureAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         fixtures.Clear();
         Area = 0;

@@ -225,6 +225,8 @@ public sealed class Physics2D : IGameSystem
     public long WorldStepTicks { get; private set; }
     /// <summary>Bytes the engine's own world steps allocated so far, told apart from ours.</summary>
     public long WorldStepAllocatedBytes { get; private set; }
+    /// <summary>Bytes the engine allocated making and unmaking fixtures for rebuilt colliders (its copies of each shape, its proxies).</summary>
+    public long FixtureAllocatedBytes { get; internal set; }
 
     public void Run(Game g)
     {
