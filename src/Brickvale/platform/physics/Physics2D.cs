@@ -231,14 +231,21 @@ public sealed class Physics2D : IGameSystem
     public void Run(Game g)
     {
         float dt = g.Time.FixedDeltaTime;
+        var probe = g.Probe;
+        probe?.Mark("physics: before");
         PrepareStep();
+        probe?.Mark("physics: prepare");
         long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        probe?.Mark("physics: engine step");
         WriteBack();
+        probe?.Mark("physics: write back");
         CollectContacts();
+        probe?.Mark("physics: contacts");
         Dispatch();
+        probe?.Mark("physics: dispatch");
     }
 
     /// <summary>Brings the world up to date with the entities: moves by code, configured changes, new joints.</summary>
