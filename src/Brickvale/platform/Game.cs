@@ -51,6 +51,9 @@ public sealed class Game
     public bool RethrowCallbackExceptions { get; set; }
 
     public bool InFrame { get; private set; }
+
+    /// <summary>A benchmark's timing hook; null in the game.</summary>
+    public IFrameProbe? Probe { get; set; }
     public bool HasFocus { get; private set; } = true;
 
     public void AddSystem(SystemPhase phase, IGameSystem system) => systems[phase].Add(system);
@@ -150,9 +153,11 @@ public sealed class Game
 
             Input.CarryOver();
             InputSource?.Poll(Input);
+            Probe?.Mark("input");
             RunSystems(SystemPhase.AfterInput);
 
             Lifecycle.RunStarts();
+            Probe?.Mark("starts");
             accumulator += t.FrameDelta * t.TimeScale;
             double step = t.FixedDeltaTime;
             while (accumulator + 1e-9 >= step)
@@ -163,21 +168,26 @@ public sealed class Game
             }
 
             Lifecycle.RunStarts();
-            Lifecycle.RunPhase(Lifecycle.Updaters, static c => c.Update());
+            Probe?.Mark("starts");
+            Lifecycle.RunPhase(Lifecycle.Updaters, static c => c.Update(), "Update");
             RunSystems(SystemPhase.AfterUpdate);
             Routines.RunFrame();
             DelayedCalls.Run();
-            Lifecycle.RunPhase(Lifecycle.LateUpdaters, static c => c.LateUpdate());
+            Probe?.Mark("routines");
+            Lifecycle.RunPhase(Lifecycle.LateUpdaters, static c => c.LateUpdate(), "LateUpdate");
             RunSystems(SystemPhase.AfterLateUpdate);
             Draw?.Invoke(this);
+            Probe?.Mark("draw");
             Routines.RunEndOfFrame();
             Lifecycle.FlushDestroys();
+            Probe?.Mark("end of frame");
         }
         finally
         {
             InFrame = false;
         }
         Scenes.RunPendingLoad();
+        Probe?.Mark("scene load");
     }
 
     void FixedStep()
@@ -188,9 +198,10 @@ public sealed class Game
         t.FixedStepCount++;
         try
         {
-            Lifecycle.RunPhase(Lifecycle.FixedUpdaters, static c => c.FixedUpdate());
+            Lifecycle.RunPhase(Lifecycle.FixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
             RunSystems(SystemPhase.PhysicsStep);
             Routines.RunFixed();
+            Probe?.Mark("routines");
         }
         finally
         {
@@ -201,6 +212,17 @@ public sealed class Game
     void RunSystems(SystemPhase phase)
     {
         var list = systems[phase];
+        if (Probe is { } probe)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                list[i].Run(this);
+                probe.System(list[i], System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            }
+            probe.Mark("systems");
+            return;
+        }
         for (int i = 0; i < list.Count; i++) list[i].Run(this);
     }
 }

@@ -175,10 +175,24 @@ internal sealed class Lifecycle
         startQueue.RemoveAll(c => c.Started || c.Destroyed);
     }
 
-    public void RunPhase(PhaseList list, Action<Component> call)
+    public void RunPhase(PhaseList list, Action<Component> call, string name)
     {
         var items = list.Items;
         int n = items.Count;
+        if (game.Probe is { } probe)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = items[i];
+                if (!c.Started || !c.IsActiveAndEnabled) continue;
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Guard(c, call);
+                probe.Callback(name, c, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            }
+            list.Compact();
+            probe.Mark(name);
+            return;
+        }
         for (int i = 0; i < n; i++)
         {
             var c = items[i];

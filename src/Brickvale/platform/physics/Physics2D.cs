@@ -227,18 +227,38 @@ public sealed class Physics2D : IGameSystem
     public long WorldStepAllocatedBytes { get; private set; }
     /// <summary>Bytes the engine allocated making and unmaking fixtures for rebuilt colliders (its copies of each shape, its proxies).</summary>
     public long FixtureAllocatedBytes { get; internal set; }
+    /// <summary>
+    /// Stopwatch ticks the engine spent outside its world steps on our behalf: moving a body that code placed (each such
+    /// move searches for the contacts it makes) and making and unmaking fixtures for rebuilt colliders.
+    /// </summary>
+    public long EngineCallTicks { get; internal set; }
+
+    /// <summary>Puts a body where code placed it, timed as the engine's work.</summary>
+    internal void Place(Body body, AVec position, float angle)
+    {
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        body.SetTransform(position, angle);
+        EngineCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
+    }
 
     public void Run(Game g)
     {
         float dt = g.Time.FixedDeltaTime;
+        var probe = g.Probe;
+        probe?.Mark("physics: before");
         PrepareStep();
+        probe?.Mark("physics: prepare");
         long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
         WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        probe?.Mark("physics: engine step");
         WriteBack();
+        probe?.Mark("physics: write back");
         CollectContacts();
+        probe?.Mark("physics: contacts");
         Dispatch();
+        probe?.Mark("physics: dispatch");
     }
 
     /// <summary>Brings the world up to date with the entities: moves by code, configured changes, new joints.</summary>

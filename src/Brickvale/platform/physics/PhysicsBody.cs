@@ -69,7 +69,7 @@ internal sealed class PhysicsBody
         }
         RestRotation = rest;
         if (Body.Position == pos && Body.Rotation == angle) return;
-        Body.SetTransform(pos, angle);
+        Physics.Place(Body, pos, angle);
         if (Body.BodyType != BodyType.Static) Body.Awake = true;
     }
 

@@ -162,7 +162,7 @@ public sealed class Rigidbody2D : Component
         {
             if (Refuse(value, "position") || MathF.Abs(value.X) > Physics2D.MaxCoordinate || MathF.Abs(value.Y) > Physics2D.MaxCoordinate) return;
             var b = Live;
-            b.SetTransform(ToAether(value), b.Rotation);
+            World.Place(b, ToAether(value), b.Rotation);
             physicsBody!.PushToTransform();
         }
     }
@@ -175,7 +175,7 @@ public sealed class Rigidbody2D : Component
         {
             if (Refuse(new Vector2(value, 0), "rotation")) return;
             var b = Live;
-            b.SetTransform(b.Position, value * (MathF.PI / 180f));
+            World.Place(b, b.Position, value * (MathF.PI / 180f));
             physicsBody!.PushToTransform();
         }
     }
