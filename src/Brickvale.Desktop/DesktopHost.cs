@@ -195,8 +195,8 @@ public sealed class DesktopHost(Options options)
             Raylib.EndDrawing();
             if (frames == 1 && options.Frames is not null)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s"));
-            // The first frames' uploads and font loads leave the C heap with free pages the system can have back.
-            if (frames == 2) NativeHeap.Trim();
+            // Uploads, font loads and the driver's shader builds leave the C heap with free pages the system can have back (a trim takes 0.1-0.3 ms).
+            if (frames == 2 || frames % 120 == 0) NativeHeap.Trim();
             if (frames == warmup) measureFrom = windowFrom = clock.Elapsed.TotalSeconds;
             else if (frames > warmup && (frames - warmup) % window == 0)
             {
