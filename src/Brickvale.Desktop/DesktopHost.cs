@@ -85,6 +85,7 @@ public sealed class DesktopHost(Options options)
         var (width, height) = options.Size ?? (DefaultWidth, DefaultHeight);
         // While the window and its GL context come up: find the font and its letters, and read (or paint) the art
         // pages, so the first frame only uploads them. Warnings wait for the main thread, which owns the log.
+        NativeHeap.KeepLargeBlocksMapped();
         var fontWarnings = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var languageCode = Brickvale.Platform.Localisation.LocalisationTable.Of(game).CurrentLanguageCode;
         var fontLookup = Task.Run(() => (File: FontLocator.Find(options.Font, fontWarnings.Enqueue), Codepoints: FontLocator.Codepoints(ContentPaths.Locales, languageCode.Length > 0 ? languageCode : null, fontWarnings.Enqueue)));
@@ -194,6 +195,8 @@ public sealed class DesktopHost(Options options)
             Raylib.EndDrawing();
             if (frames == 1 && options.Frames is not null)
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"first frame after {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s"));
+            // Uploads, font loads and the driver's shader builds leave the C heap with free pages the system can have back (a trim takes 0.1-0.3 ms).
+            if (frames == 2 || frames % 120 == 0) NativeHeap.Trim();
             if (frames == warmup) measureFrom = windowFrom = clock.Elapsed.TotalSeconds;
             else if (frames > warmup && (frames - warmup) % window == 0)
             {

@@ -17,7 +17,7 @@ namespace Brickvale.Desktop;
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     readonly Dictionary<int, (Texture2D Texture, int Version)> textures = new();
-    readonly Dictionary<int, RlFont> fonts = new();
+    readonly Dictionary<int, FontEntry> fonts = new();
     readonly Stack<(int X, int Y, int W, int H)> clips = new();
     readonly SortedSet<int> codepoints;
     readonly string? fontFile;
@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     RlColor clearColor;
     RenderTexture2D capture;
     Shader water;
-    int waterTexture = -1, waterSize = -1, waterTime = -1;
+    int waterTexture = -1, waterSize = -1, waterTime = -1, frame;
     bool waterTried, capturing, inWater;
 
     public RaylibRenderer(string? fontFile, SortedSet<int> codepoints, Log log)
@@ -42,6 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(Color clear)
     {
+        frame++;
         clearColor = ToRl(clear);
         Raylib.ClearBackground(clearColor);
         // Mirrored sprites and strips of either winding are drawn; the game decides what faces where.
@@ -143,6 +144,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         EndWater();
         while (clips.Count > 0) PopClip();
         Rlgl.DrawRenderBatchActive();
+        DropIdleFonts();
     }
 
     public void DrawSprite(Sprite sprite, ReadOnlySpan<Vector2> corners, Color tint, RectangleF uv)
@@ -208,7 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(Font font, float sizePixels, string text, Vector2 position, Color color, TextAlign align)
     {
         if (string.IsNullOrEmpty(text) || sizePixels < 1) return;
-        var f = FontFor(sizePixels, text);
+        var f = FontFor(sizePixels, text, drawing: true);
         var size = Raylib.MeasureTextEx(f, text, sizePixels, Spacing(sizePixels));
         float x = align switch { TextAlign.Center => position.X - size.X / 2, TextAlign.Right => position.X - size.X, _ => position.X };
         float top = Height - position.Y - size.Y;
@@ -218,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public Vector2 MeasureText(Font font, float sizePixels, string text)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, sizePixels);
-        return Raylib.MeasureTextEx(FontFor(sizePixels, text), text, sizePixels, Spacing(sizePixels));
+        return Raylib.MeasureTextEx(FontFor(sizePixels, text, drawing: false), text, sizePixels, Spacing(sizePixels));
     }
 
     public void PushClip(RectangleF screenRect)
@@ -306,10 +308,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     readonly Dictionary<int, SortedSet<int>> largeSets = new();
 
     /// <summary>The font for a size, holding every character of <paramref name="text"/> (rebuilt at once when it lacks one).</summary>
-    RlFont FontFor(float px, string text)
+    RlFont FontFor(float px, string text, bool drawing)
     {
         int size = SizeStep(px);
-        if (fontFile is null) return FontOf(size, codepoints);
+        if (fontFile is null) return FontOf(size, codepoints, drawing);
         if (size <= FullSetLimit)
         {
             bool added = false;
@@ -317,7 +319,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 if (r.Value >= 32 && codepoints.Add(r.Value)) added = true;
             // A character the shared set lacked: every font made from it is made again when next asked for.
             if (added) DropFonts(static s => s <= FullSetLimit);
-            return FontOf(size, codepoints);
+            return FontOf(size, codepoints, drawing);
         }
         // Printable ASCII to start with: fewer rebuilds, and the library sizes its atlas for a handful of glyphs too tightly to fit them.
         if (!largeSets.TryGetValue(size, out var set)) largeSets[size] = set = new SortedSet<int>(Enumerable.Range(32, 127 - 32));
@@ -325,7 +327,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         foreach (var r in text.EnumerateRunes())
             if (r.Value >= 32 && set.Add(r.Value)) grew = true;
         if (grew) DropFonts(s => s == size);
-        return FontOf(size, set);
+        return FontOf(size, set, drawing);
     }
 
     /// <summary>Unloads the fonts of the sizes chosen, at once: text measured or drawn later in this frame needs the new characters.</summary>
@@ -333,39 +335,108 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         // Quads already queued may sample an old atlas: draw them before it goes.
         Rlgl.DrawRenderBatchActive();
-        var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var size in fonts.Keys.Where(sizes).ToList())
         {
-            if (fonts[size].Texture.Id != builtIn) Raylib.UnloadFont(fonts[size]);
+            Release(fonts[size]);
             fonts.Remove(size);
         }
     }
 
-    RlFont FontOf(int size, SortedSet<int> chars)
+    /// <summary>
+    /// A size not drawn for this many frames gives its atlas back: an animated title passes through a dozen sizes
+    /// once, and text that is drawn at all is drawn every frame, so a size that comes back costs one load.
+    /// </summary>
+    const int IdleFrames = 2;
+    readonly List<int> idle = new();
+
+    void DropIdleFonts()
     {
-        if (fonts.TryGetValue(size, out var f)) return f;
+        foreach (var (size, e) in fonts)
+            if (e.Drawable && !e.BuiltIn && frame - e.LastDrawn > IdleFrames) idle.Add(size);
+        if (idle.Count == 0) return;
+        foreach (var size in idle)
+        {
+            Release(fonts[size]);
+            fonts.Remove(size);
+        }
+        idle.Clear();
+        NativeHeap.Trim();
+    }
+
+    /// <summary>
+    /// A font and whether it has an atlas. Sizes that are only measured (a best-fit title tries every size down to
+    /// the one that fits) keep the glyph metrics alone; the atlas is made when the size is first drawn.
+    /// </summary>
+    sealed class FontEntry(RlFont font, bool drawable, bool builtIn)
+    {
+        public RlFont Font = font;
+        public readonly bool Drawable = drawable, BuiltIn = builtIn;
+        public int LastDrawn;
+    }
+
+    RlFont FontOf(int size, SortedSet<int> chars, bool drawing)
+    {
+        if (fonts.TryGetValue(size, out var e))
+        {
+            if (e.Drawable || !drawing)
+            {
+                if (drawing) e.LastDrawn = frame;
+                return e.Font;
+            }
+            Release(e);
+            fonts.Remove(size);
+        }
+        e = Load(size, chars, drawing);
+        e.LastDrawn = frame;
+        fonts[size] = e;
+        return e.Font;
+    }
+
+    FontEntry Load(int size, SortedSet<int> chars, bool drawing)
+    {
         if (fontFile is not null)
         {
             var cps = chars.ToArray();
-            f = Raylib.LoadFontEx(fontFile, size, cps, cps.Length);
+            var f = Raylib.LoadFontEx(fontFile, size, cps, cps.Length);
             if (f.Texture.Id != 0 && f.GlyphCount > 0)
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                fonts[size] = f;
-                return f;
+                // Drawing and measuring read the atlas, the rectangles and the advances; the glyph bitmaps the
+                // atlas was made from are not read again.
+                for (int i = 0; i < f.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(f.Glyphs[i].Image);
+                    f.Glyphs[i].Image = default;
+                }
+                if (!drawing)
+                {
+                    // Measuring only asks that the texture exists, so the built-in font's stands in for the atlas.
+                    Rlgl.UnloadTexture(f.Texture.Id);
+                    f.Texture = Raylib.GetFontDefault().Texture;
+                }
+                else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return new FontEntry(f, drawing, builtIn: false);
             }
             log.Warning($"Font '{fontFile}' could not be loaded at {size} px; using the built-in font");
         }
-        f = Raylib.GetFontDefault();
-        fonts[size] = f;
-        return f;
+        return new FontEntry(Raylib.GetFontDefault(), drawable: true, builtIn: true);
+    }
+
+    static void Release(FontEntry e)
+    {
+        if (e.BuiltIn) return;
+        if (e.Drawable)
+        {
+            Raylib.UnloadFont(e.Font);
+            return;
+        }
+        // The stand-in texture is the built-in font's, which the library's own unloading would skip the whole font for.
+        Raylib.UnloadFontData(e.Font.Glyphs, e.Font.GlyphCount);
+        Raylib.MemFree(e.Font.Recs);
     }
 
     void UnloadFonts()
     {
-        var builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in fonts.Values)
-            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        foreach (var e in fonts.Values) Release(e);
         fonts.Clear();
     }
 
