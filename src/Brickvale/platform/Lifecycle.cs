@@ -144,9 +144,11 @@ internal sealed class Lifecycle
 
     List<Entity> RentEntities() => spareEntities.Count > 0 ? spareEntities.Pop() : new List<Entity>();
 
+    List<Component> RentComponents() => spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+
     List<Component> RentComponents(Entity e)
     {
-        var list = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        var list = RentComponents();
         foreach (var c in e.Components) list.Add(c);
         return list;
     }
@@ -220,7 +222,7 @@ internal sealed class Lifecycle
             Version++;
             if (componentDestroyQueue.Count > 0)
             {
-                var components = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+                var components = RentComponents();
                 components.AddRange(componentDestroyQueue);
                 componentDestroyQueue.Clear();
                 foreach (var c in components) DestroyComponent(c);

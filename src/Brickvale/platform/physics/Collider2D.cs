@@ -64,15 +64,14 @@ public abstract class Collider2D : Component
             area = 0;
         }
         Area = area;
-        long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        var call = Physics2D.EngineCall.Start();
         foreach (var s in shapes)
         {
             var f = pb.Body.CreateFixture(s);
             f.Tag = this;
             fixtures.Add(f);
         }
-        pb.Physics.EngineCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
-        pb.Physics.FixtureAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        pb.Physics.BookFixtureCall(call);
         shapes.Clear();
         appliedTrigger = !isTrigger;
         appliedLayer = -1;
@@ -90,10 +89,9 @@ public abstract class Collider2D : Component
                     && (fixtures.Contains(edge.Contact.FixtureA) || fixtures.Contains(edge.Contact.FixtureB)))
                     edge.Other.Awake = true;
             if (pb.Body.BodyType == BodyType.Dynamic && fixtures.Count > 0) pb.Body.Awake = true;
-            long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+            var call = Physics2D.EngineCall.Start();
             foreach (var f in fixtures) pb.Body.Remove(f);
-            pb.Physics.EngineCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
-            pb.Physics.FixtureAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            pb.Physics.BookFixtureCall(call);
         }
         fixtures.Clear();
         Area = 0;

@@ -233,12 +233,27 @@ public sealed class Physics2D : IGameSystem
     /// </summary>
     public long EngineCallTicks { get; internal set; }
 
+    /// <summary>Where the thread's clock and allocation counter stood when a call into the engine began.</summary>
+    internal readonly record struct EngineCall(long Ticks, long Bytes)
+    {
+        public static EngineCall Start() => new(System.Diagnostics.Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+        public long ElapsedTicks => System.Diagnostics.Stopwatch.GetTimestamp() - Ticks;
+        public long AllocatedBytes => GC.GetAllocatedBytesForCurrentThread() - Bytes;
+    }
+
+    /// <summary>Books the time and bytes of making or unmaking a rebuilt collider's fixtures as the engine's.</summary>
+    internal void BookFixtureCall(EngineCall call)
+    {
+        EngineCallTicks += call.ElapsedTicks;
+        FixtureAllocatedBytes += call.AllocatedBytes;
+    }
+
     /// <summary>Puts a body where code placed it, timed as the engine's work.</summary>
     internal void Place(Body body, AVec position, float angle)
     {
-        long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        var call = EngineCall.Start();
         body.SetTransform(position, angle);
-        EngineCallTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
+        EngineCallTicks += call.ElapsedTicks;
     }
 
     public void Run(Game g)
@@ -248,10 +263,10 @@ public sealed class Physics2D : IGameSystem
         probe?.Mark("physics: before");
         PrepareStep();
         probe?.Mark("physics: prepare");
-        long bytes = GC.GetAllocatedBytesForCurrentThread(), ticks = System.Diagnostics.Stopwatch.GetTimestamp();
+        var step = EngineCall.Start();
         World.Step(dt);
-        WorldStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
-        WorldStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        WorldStepTicks += step.ElapsedTicks;
+        WorldStepAllocatedBytes += step.AllocatedBytes;
         probe?.Mark("physics: engine step");
         WriteBack();
         probe?.Mark("physics: write back");
